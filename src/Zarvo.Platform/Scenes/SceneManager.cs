@@ -1,0 +1,178 @@
+namespace Zarvo.Platform;
+
+/// <summary>Builds a named scene into an engine: scene files, or scenes made in code for tests.</summary>
+public interface ISceneSource
+{
+    bool HasScene(string name);
+
+    /// <summary>Creates the scene's objects (unborn), then activates them. Throws <see cref="ContentException"/> on bad data.</summary>
+    void BuildScene(string name, Engine engine);
+}
+
+/// <summary>Scenes made by code, by name.</summary>
+public sealed class CodeSceneSource : ISceneSource
+{
+    private readonly Dictionary<string, Action<Engine>> _scenes = new(StringComparer.Ordinal);
+
+    public CodeSceneSource Add(string name, Action<Engine> build)
+    {
+        _scenes[name] = build;
+        return this;
+    }
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    public void BuildScene(string name, Engine engine) => _scenes[name](engine);
+}
+
+/// <summary>An asynchronous scene load: done flag and progress from 0 to 1.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName, int framesToLoad)
+    {
+        SceneName = sceneName;
+        FramesToLoad = Math.Max(1, framesToLoad);
+    }
+
+    public string SceneName { get; }
+    public bool IsDone { get; internal set; }
+    public float Progress { get; internal set; }
+    internal int FramesToLoad { get; }
+    internal int FramesElapsed { get; set; }
+}
+
+/// <summary>
+/// Scene loading by name or build index. A load asked for during a frame takes effect at the end
+/// of that frame; an asynchronous load takes a few frames, reporting progress, then switches.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<ISceneSource> _sources = new();
+    private readonly List<string> _buildOrder = new();
+    private string? _pendingScene;
+    private SceneLoadOperation? _pendingAsync;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    /// <summary>The running scene's name ("" before the first load).</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>The running scene's build index, or -1 if it is not in the build order.</summary>
+    public int ActiveSceneBuildIndex => _buildOrder.IndexOf(ActiveSceneName);
+
+    public IReadOnlyList<string> BuildOrder => _buildOrder;
+
+    /// <summary>How many frames an asynchronous load takes (at least one).</summary>
+    public int AsyncLoadFrames { get; set; } = 4;
+
+    /// <summary>Raised after a scene has been built and activated.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>How many times a scene has been loaded in this run (reloads included).</summary>
+    public int LoadCount { get; private set; }
+
+    public void AddSource(ISceneSource source) => _sources.Add(source);
+
+    public void SetBuildOrder(IEnumerable<string> names)
+    {
+        _buildOrder.Clear();
+        _buildOrder.AddRange(names);
+    }
+
+    public bool Exists(string name) => FindSource(name) is not null;
+
+    public string? NameOfBuildIndex(int index) => index >= 0 && index < _buildOrder.Count ? _buildOrder[index] : null;
+
+    /// <summary>Loads a scene at the end of this frame. An unknown scene logs one line and changes nothing.</summary>
+    public void LoadScene(string name)
+    {
+        if (!CheckExists(name)) return;
+        _pendingScene = name;
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        var name = NameOfBuildIndex(buildIndex);
+        if (name is null)
+        {
+            _engine.Log.Write($"Scene with build index {buildIndex} couldn't be loaded because it is not in the build order.");
+            return;
+        }
+        LoadScene(name);
+    }
+
+    public SceneLoadOperation? LoadSceneAsync(string name)
+    {
+        if (!CheckExists(name)) return null;
+        _pendingAsync = new SceneLoadOperation(name, AsyncLoadFrames);
+        return _pendingAsync;
+    }
+
+    public SceneLoadOperation? LoadSceneAsync(int buildIndex)
+    {
+        var name = NameOfBuildIndex(buildIndex);
+        if (name is null)
+        {
+            _engine.Log.Write($"Scene with build index {buildIndex} couldn't be loaded because it is not in the build order.");
+            return null;
+        }
+        return LoadSceneAsync(name);
+    }
+
+    /// <summary>Builds a scene now, outside the frame (the host's first scene, tests).</summary>
+    public void LoadImmediately(string name)
+    {
+        if (!CheckExists(name)) throw new ContentException($"scene '{name}' does not exist");
+        Switch(name);
+    }
+
+    private bool CheckExists(string name)
+    {
+        if (FindSource(name) is not null) return true;
+        _engine.Log.Write($"Scene '{name}' couldn't be loaded because it has not been added to the build settings or does not exist.");
+        return false;
+    }
+
+    private ISceneSource? FindSource(string name)
+    {
+        foreach (var s in _sources) if (s.HasScene(name)) return s;
+        return null;
+    }
+
+    internal void ApplyPendingSwitch()
+    {
+        if (_pendingAsync is { } op)
+        {
+            op.FramesElapsed++;
+            if (op.FramesElapsed < op.FramesToLoad)
+            {
+                op.Progress = Math.Min(0.9f, 0.9f * op.FramesElapsed / op.FramesToLoad);
+            }
+            else
+            {
+                _pendingAsync = null;
+                _pendingScene = null;
+                Switch(op.SceneName);
+                op.Progress = 1f;
+                op.IsDone = true;
+                return;
+            }
+        }
+        if (_pendingScene is { } name)
+        {
+            _pendingScene = null;
+            Switch(name);
+        }
+    }
+
+    private void Switch(string name)
+    {
+        var source = FindSource(name)!;
+        _engine.ClearSceneObjects();
+        ActiveSceneName = name;
+        LoadCount++;
+        source.BuildScene(name, _engine);
+        SceneLoaded?.Invoke(name);
+    }
+}
