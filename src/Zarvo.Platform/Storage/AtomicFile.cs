@@ -1,0 +1,163 @@
+using System.Text;
+
+namespace Zarvo.Platform;
+
+/// <summary>Which copy a read came from.</summary>
+public enum StoredCopy
+{
+    /// <summary>Neither the file nor its previous copy exists (a fresh install).</summary>
+    None,
+    /// <summary>The file itself.</summary>
+    Current,
+    /// <summary>The previous good copy, because the file was missing or damaged.</summary>
+    Previous,
+}
+
+/// <summary>The outcome of <see cref="AtomicFile.Read{T}"/>.</summary>
+public sealed class StoredRead<T>
+{
+    internal StoredRead(T? value, StoredCopy copy, string? notice, IReadOnlyList<string> setAside)
+    {
+        Value = value;
+        Copy = copy;
+        Notice = notice;
+        SetAside = setAside;
+    }
+
+    /// <summary>The parsed contents, or default when nothing usable was found.</summary>
+    public T? Value { get; }
+
+    public StoredCopy Copy { get; }
+
+    /// <summary>One line for the log when something was wrong (a damaged file set aside), else null.</summary>
+    public string? Notice { get; }
+
+    /// <summary>Where damaged files were moved to (never deleted).</summary>
+    public IReadOnlyList<string> SetAside { get; }
+}
+
+/// <summary>
+/// Files that survive a crash or a kill at any moment. A write goes to a temporary file that is
+/// flushed to the disk and then swapped in, and the copy it replaces is kept as "&lt;file&gt;.bak".
+/// A read that finds the file damaged moves it aside under a new name and falls back to that
+/// previous copy. The file itself is never missing once written: the swap is a rename.
+/// </summary>
+public static class AtomicFile
+{
+    public static string PreviousCopyPath(string path) => path + ".bak";
+    public static string TempPath(string path) => path + ".tmp";
+
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
+
+    /// <summary>Replaces the file's contents as one step; the old contents become the previous copy.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    {
+        path = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = TempPath(path);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            stream.Write(data);
+            stream.Flush(flushToDisk: true);
+        }
+        if (File.Exists(path))
+        {
+            // The old file is linked (or copied) to the previous copy, then the new one renamed over it.
+            File.Replace(temp, path, PreviousCopyPath(path), ignoreMetadataErrors: true);
+        }
+        else
+        {
+            File.Move(temp, path);
+        }
+    }
+
+    /// <summary>
+    /// Reads the file with <paramref name="parse"/>, which throws <see cref="InvalidDataException"/>
+    /// (or <see cref="FormatException"/>) for contents it cannot use. A damaged or unreadable file is
+    /// moved aside to "&lt;file&gt;.damaged-N" and the previous copy is tried; a damaged previous copy
+    /// is moved aside too. Nothing is deleted. A missing file falls back to the previous copy quietly
+    /// (a crash between the two renames of an older writer, or a user who removed it).
+    /// </summary>
+    public static StoredRead<T> Read<T>(string path, Func<byte[], T> parse)
+    {
+        path = Path.GetFullPath(path);
+        var setAside = new List<string>();
+        var problems = new List<string>();
+
+        if (TryLoad(path, parse, out var value, out var problem)) return new StoredRead<T>(value, StoredCopy.Current, null, setAside);
+        if (problem is not null)
+        {
+            problems.Add(problem);
+            var moved = MoveAside(path);
+            if (moved is not null) setAside.Add(moved);
+        }
+
+        var previous = PreviousCopyPath(path);
+        if (TryLoad(previous, parse, out value, out var previousProblem))
+        {
+            var notice = problem is null
+                ? null
+                : $"{path} is damaged ({problem}); moved it to {Last(setAside)} and used the previous copy {previous}";
+            return new StoredRead<T>(value, StoredCopy.Previous, notice, setAside);
+        }
+        if (previousProblem is not null)
+        {
+            problems.Add(previousProblem);
+            var moved = MoveAside(previous);
+            if (moved is not null) setAside.Add(moved);
+        }
+        if (problems.Count == 0) return new StoredRead<T>(default, StoredCopy.None, null, setAside);
+        var where = setAside.Count == 0 ? "" : $"; moved to {string.Join(", ", setAside)}";
+        return new StoredRead<T>(default, StoredCopy.None,
+            $"{path} is damaged ({string.Join("; ", problems)}) and no good copy is left{where}; starting empty", setAside);
+    }
+
+    private static string Last(List<string> items) => items.Count == 0 ? "(could not move it)" : items[^1];
+
+    private static bool TryLoad<T>(string file, Func<byte[], T> parse, out T? value, out string? problem)
+    {
+        value = default;
+        problem = null;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(file)) return false;
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (IOException e) { problem = $"cannot be read: {e.Message}"; return false; }
+        catch (UnauthorizedAccessException e) { problem = $"cannot be read: {e.Message}"; return false; }
+        try
+        {
+            value = parse(bytes);
+            return true;
+        }
+        catch (InvalidDataException e) { problem = e.Message; }
+        catch (FormatException e) { problem = e.Message; }
+        catch (DecoderFallbackException e) { problem = e.Message; }
+        return false;
+    }
+
+    /// <summary>Renames a bad file to the first free "&lt;file&gt;.damaged-N"; returns the new name, or null if it could not be moved.</summary>
+    private static string? MoveAside(string file)
+    {
+        for (var n = 1; n < 10_000; n++)
+        {
+            var target = $"{file}.damaged-{n}";
+            if (File.Exists(target)) continue;
+            try
+            {
+                File.Move(file, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Taken meanwhile: try the next number.
+            }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+}
