@@ -29,6 +29,8 @@ public sealed class Engine
         Random = new GameRandom(options.Seed);
         Input = new InputState();
         Prefs = options.Prefs ?? PrefsStore.InMemory();
+        Prefs.Log = Log.Write;
+        if (Prefs.LoadNotice is { } notice) Log.Write(notice);
         Assets = new AssetLibrary();
         Layers = new PhysicsLayers();
         Physics = new PhysicsWorld(this);
@@ -103,7 +105,7 @@ public sealed class Engine
         AfterFrame?.Invoke();
         FlushDestroys();
         Scenes.ApplyPendingSwitch();
-        Prefs.SaveIfDirty(Log);
+        Prefs.SaveIfDirty();
         Input.EndFrame();
         Time.EndFrame();
     }

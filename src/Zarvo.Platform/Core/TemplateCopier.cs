@@ -72,19 +72,19 @@ internal sealed class TemplateCopier
             case GameObject or Transform or Component:
                 return _map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array when !array.GetType().GetElementType()!.IsPrimitive:
-            {
-                var copy = (Array)array.Clone();
-                for (var i = 0; i < copy.Length; i++) copy.SetValue(Remap(array.GetValue(i)), i);
-                return copy;
-            }
+                {
+                    var copy = (Array)array.Clone();
+                    for (var i = 0; i < copy.Length; i++) copy.SetValue(Remap(array.GetValue(i)), i);
+                    return copy;
+                }
             case Array array:
                 return array.Clone();
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(Remap(item));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) copy.Add(Remap(item));
+                    return copy;
+                }
             default:
                 return value;
         }

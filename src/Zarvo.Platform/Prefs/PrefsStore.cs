@@ -1,22 +1,60 @@
+using System.Text;
+using System.Text.Json;
+
 namespace Zarvo.Platform;
 
 /// <summary>
 /// The persistent key-value store: 32-bit integers and texts by key. An absent key reads as 0 or
-/// the empty text. The engine saves it at the end of every frame in which something changed.
+/// the empty text. The engine saves it at the end of every frame in which something changed;
+/// <see cref="Save"/> writes at once. On disk it is one small JSON file (see <see cref="ToJson"/>)
+/// written through <see cref="AtomicFile"/>, so a crash leaves either the old or the new file.
 /// </summary>
 public sealed class PrefsStore
 {
+    /// <summary>The file's name inside the data folder.</summary>
+    public const string FileName = "prefs.json";
+
+    private const string FormatName = "zarvo-prefs";
+    private const int FormatVersion = 1;
+    private const int FramesBetweenRetries = 60;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private bool _saveFailing;
+    private int _retryCountdown;
 
     private PrefsStore(string? path) => _path = path;
 
     /// <summary>A store that lives only in memory (tests, benchmarks).</summary>
     public static PrefsStore InMemory() => new(null);
 
+    /// <summary>
+    /// Opens the store kept in <paramref name="dataFolder"/> (made if missing). A damaged file is set
+    /// aside and the previous good copy is used; <see cref="LoadNotice"/> then holds the one line
+    /// the engine logs about it.
+    /// </summary>
+    public static PrefsStore Open(string dataFolder)
+    {
+        var store = new PrefsStore(Path.Combine(Path.GetFullPath(dataFolder), FileName));
+        var read = AtomicFile.Read(store._path!, bytes => Parse(bytes, store._path!));
+        if (read.Value is { } loaded)
+        {
+            foreach (var (k, v) in loaded._ints) store._ints[k] = v;
+            foreach (var (k, v) in loaded._strings) store._strings[k] = v;
+        }
+        store.LoadNotice = read.Notice is null ? null : "Prefs store: " + read.Notice;
+        return store;
+    }
+
     /// <summary>Where the store lives on disk, or null for a store in memory.</summary>
     public string? FilePath => _path;
+
+    /// <summary>Set when opening found a damaged file: one line saying what was set aside and what was used.</summary>
+    public string? LoadNotice { get; private set; }
+
+    /// <summary>Where failed saves are reported (the engine's log, once it exists).</summary>
+    public Action<string>? Log { get; set; }
 
     public bool IsDirty { get; private set; }
 
@@ -24,7 +62,8 @@ public sealed class PrefsStore
 
     public void SetInt(string key, int value)
     {
-        _strings.Remove(key);
+        ArgumentNullException.ThrowIfNull(key);
+        if (_strings.Remove(key)) IsDirty = true;
         if (_ints.TryGetValue(key, out var old) && old == value) return;
         _ints[key] = value;
         IsDirty = true;
@@ -34,8 +73,9 @@ public sealed class PrefsStore
 
     public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        _ints.Remove(key);
+        if (_ints.Remove(key)) IsDirty = true;
         if (_strings.TryGetValue(key, out var old) && old == value) return;
         _strings[key] = value;
         IsDirty = true;
@@ -58,33 +98,154 @@ public sealed class PrefsStore
 
     public int Count => _ints.Count + _strings.Count;
 
-    public IEnumerable<string> Keys => _ints.Keys.Concat(_strings.Keys);
-
-    /// <summary>Writes pending changes to disk now.</summary>
-    public void Save()
+    /// <summary>Every key, integers first, each group in ordinal order.</summary>
+    public IEnumerable<string> Keys
     {
-        if (_path is not null) WriteFile();
-        IsDirty = false;
+        get
+        {
+            var ints = new List<string>(_ints.Keys);
+            ints.Sort(StringComparer.Ordinal);
+            var texts = new List<string>(_strings.Keys);
+            texts.Sort(StringComparer.Ordinal);
+            ints.AddRange(texts);
+            return ints;
+        }
     }
 
-    internal void SaveIfDirty(EngineLog log)
+    /// <summary>
+    /// Writes pending changes to disk now. Returns false (and logs one line) if the disk refused;
+    /// the changes stay pending and are tried again.
+    /// </summary>
+    public bool Save()
     {
-        if (!IsDirty) return;
+        if (_path is null)
+        {
+            IsDirty = false;
+            return true;
+        }
         try
         {
-            Save();
+            AtomicFile.WriteAllText(_path, ToJson());
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not save the prefs store to {_path}: {e.Message}");
+            IsDirty = true;
+            _retryCountdown = FramesBetweenRetries;
+            // One line per failing spell, not one per frame.
+            if (!_saveFailing) Log?.Invoke($"Could not save the prefs store to {_path}: {e.Message}");
+            _saveFailing = true;
+            return false;
         }
-        catch (UnauthorizedAccessException e)
-        {
-            log.Write($"Could not save the prefs store to {_path}: {e.Message}");
-        }
+        if (_saveFailing) Log?.Invoke($"Saved the prefs store to {_path} again");
+        _saveFailing = false;
+        IsDirty = false;
+        return true;
     }
 
-    private void WriteFile()
+    /// <summary>End of frame: writes if anything changed. After a failed save it waits a second before trying again.</summary>
+    internal void SaveIfDirty()
     {
+        if (!IsDirty) return;
+        if (_saveFailing && --_retryCountdown > 0) return;
+        Save();
     }
+
+    // ---- the file format ------------------------------------------------------------------------
+
+    /// <summary>
+    /// The store as versioned JSON, keys in ordinal order:
+    /// <c>{"format": "zarvo-prefs", "version": 1, "ints": {...}, "texts": {...}}</c>.
+    /// Integers and texts are kept apart, so "1" and 1 never mix.
+    /// </summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("format", FormatName);
+            json.WriteNumber("version", FormatVersion);
+            json.WriteStartObject("ints");
+            foreach (var key in Sorted(_ints.Keys)) json.WriteNumber(key, _ints[key]);
+            json.WriteEndObject();
+            json.WriteStartObject("texts");
+            foreach (var key in Sorted(_strings.Keys)) json.WriteString(key, _strings[key]);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static List<string> Sorted(IEnumerable<string> keys)
+    {
+        var list = new List<string>(keys);
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    /// <summary>Reads the JSON form; throws <see cref="InvalidDataException"/> naming the file and the place.</summary>
+    public static PrefsStore Parse(byte[] bytes, string fileName)
+    {
+        var store = new PrefsStore(null);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): expected the prefs store object");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Bad(fileName, "$", "an object");
+            var sawFormat = false;
+            var sawVersion = false;
+            foreach (var prop in root.EnumerateObject())
+            {
+                switch (prop.Name)
+                {
+                    case "format":
+                        if (prop.Value.ValueKind != JsonValueKind.String || prop.Value.GetString() != FormatName)
+                            throw Bad(fileName, "$.format", $"\"{FormatName}\"");
+                        sawFormat = true;
+                        break;
+                    case "version":
+                        if (!prop.Value.TryGetInt32(out var version) || version != FormatVersion)
+                            throw Bad(fileName, "$.version", $"version {FormatVersion}");
+                        sawVersion = true;
+                        break;
+                    case "ints":
+                        if (prop.Value.ValueKind != JsonValueKind.Object) throw Bad(fileName, "$.ints", "an object of integers");
+                        foreach (var entry in prop.Value.EnumerateObject())
+                        {
+                            if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var v))
+                                throw Bad(fileName, $"$.ints[\"{entry.Name}\"]", "a 32-bit integer");
+                            if (store._strings.ContainsKey(entry.Name) || !store._ints.TryAdd(entry.Name, v))
+                                throw Bad(fileName, $"$.ints[\"{entry.Name}\"]", "each key once, as an integer or a text");
+                        }
+                        break;
+                    case "texts":
+                        if (prop.Value.ValueKind != JsonValueKind.Object) throw Bad(fileName, "$.texts", "an object of texts");
+                        foreach (var entry in prop.Value.EnumerateObject())
+                        {
+                            if (entry.Value.ValueKind != JsonValueKind.String)
+                                throw Bad(fileName, $"$.texts[\"{entry.Name}\"]", "a text");
+                            if (store._ints.ContainsKey(entry.Name) || !store._strings.TryAdd(entry.Name, entry.Value.GetString()!))
+                                throw Bad(fileName, $"$.texts[\"{entry.Name}\"]", "each key once, as an integer or a text");
+                        }
+                        break;
+                    default:
+                        throw Bad(fileName, "$." + prop.Name, "only format, version, ints and texts");
+                }
+            }
+            if (!sawFormat) throw Bad(fileName, "$.format", $"\"{FormatName}\"");
+            if (!sawVersion) throw Bad(fileName, "$.version", $"version {FormatVersion}");
+        }
+        return store;
+    }
+
+    private static InvalidDataException Bad(string file, string place, string expected) =>
+        new($"{file}: at {place}: expected {expected}");
 }

@@ -1,0 +1,164 @@
+using System.Globalization;
+
+namespace Zarvo.Platform.Tests.Prefs;
+
+public sealed class PrefsStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zarvo-prefs-").FullName;
+    private string FilePath => Path.Combine(_dir, PrefsStore.FileName);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void AbsentKeysReadAsZeroAndEmptyAndIntsAndTextsStayApart()
+    {
+        var store = PrefsStore.InMemory();
+        Assert.Equal((0, "", false), (store.GetInt("Coins"), store.GetString("UserName"), store.HasKey("Coins")));
+
+        store.SetString("Mission2Unlocked", "1");
+        Assert.Equal(0, store.GetInt("Mission2Unlocked"));
+        store.SetInt("Mission2Unlocked", 1);
+        Assert.Equal("", store.GetString("Mission2Unlocked"));
+        Assert.Equal(1, store.Count);
+
+        store.DeleteKey("Mission2Unlocked");
+        Assert.False(store.HasKey("Mission2Unlocked"));
+    }
+
+    [Fact]
+    public void EverythingSurvivesAReopen()
+    {
+        var store = PrefsStore.Open(_dir);
+        Assert.Null(store.LoadNotice);
+        store.SetInt("Coins", -250);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("min", int.MinValue);
+        store.SetString("UserName", "Zoë \"the\" \\ runner\nline two");
+        store.SetString("Empty", "");
+        Assert.True(store.Save());
+
+        var again = PrefsStore.Open(_dir);
+        Assert.Null(again.LoadNotice);
+        Assert.Equal((-250, int.MaxValue, int.MinValue), (again.GetInt("Coins"), again.GetInt("max"), again.GetInt("min")));
+        Assert.Equal("Zoë \"the\" \\ runner\nline two", again.GetString("UserName"));
+        Assert.True(again.HasKey("Empty"));
+        Assert.Equal(0, again.GetInt("Empty"));
+        Assert.Equal(store.ToJson(), again.ToJson());
+    }
+
+    [Theory]
+    [InlineData("", "not valid JSON")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {\"Coins\": 1", "not valid JSON")]
+    [InlineData("[]", "at $: expected an object")]
+    [InlineData("{\"version\": 1, \"ints\": {}, \"texts\": {}}", "at $.format")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 9, \"ints\": {}, \"texts\": {}}", "at $.version")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {\"Coins\": \"12\"}, \"texts\": {}}", "at $.ints[\"Coins\"]: expected a 32-bit integer")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {\"Coins\": 1.5}, \"texts\": {}}", "at $.ints[\"Coins\"]")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {\"Coins\": 4294967296}, \"texts\": {}}", "at $.ints[\"Coins\"]")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {}, \"texts\": {\"UserName\": 3}}", "at $.texts[\"UserName\"]: expected a text")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {\"A\": 1, \"A\": 2}, \"texts\": {}}", "each key once")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {\"A\": 1}, \"texts\": {\"A\": \"x\"}}", "each key once")]
+    [InlineData("{\"format\": \"zarvo-prefs\", \"version\": 1, \"ints\": {}, \"texts\": {}, \"extra\": 1}", "at $.extra")]
+    public void ADamagedFileIsSetAsideThePreviousCopyIsUsedAndOneLineSaysSo(string damaged, string expected)
+    {
+        var first = PrefsStore.Open(_dir);
+        first.SetInt("Coins", 100);
+        first.Save();
+        first.SetInt("Coins", 200);
+        first.Save();
+        File.WriteAllText(FilePath, damaged);
+
+        var log = new StringWriter();
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.Open(_dir), LogSink = log });
+
+        Assert.Equal(100, engine.Prefs.GetInt("Coins"));
+        var line = Assert.Single(engine.Log.Lines);
+        Assert.Contains(expected, line);
+        Assert.Contains(FilePath, line);
+        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged-1"));
+    }
+
+    [Fact]
+    public void TheEngineWritesAtTheEndOfAFrameOnlyWhenSomethingChanged()
+    {
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.Open(_dir) });
+        engine.Frame();
+        Assert.False(File.Exists(FilePath));
+
+        engine.Prefs.SetInt("Coins", 5);
+        Assert.False(File.Exists(FilePath));
+        engine.Frame();
+        Assert.Equal(5, PrefsStore.Open(_dir).GetInt("Coins"));
+
+        var stamp = File.GetLastWriteTimeUtc(FilePath);
+        File.SetLastWriteTimeUtc(FilePath, stamp.AddHours(-1));
+        engine.Prefs.SetInt("Coins", 5); // same value: nothing to write
+        engine.Frame();
+        Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(FilePath));
+
+        engine.Prefs.DeleteAll();
+        engine.Frame();
+        Assert.Equal(0, PrefsStore.Open(_dir).Count);
+    }
+
+    [Fact]
+    public void AFailingDiskIsLoggedOnceAndTheChangesStayPending()
+    {
+        // The data folder path runs through a plain file, so no save can succeed.
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.Open(Path.Combine(blocker, "data")) });
+        engine.Prefs.SetInt("Coins", 7);
+        for (var i = 0; i < 200; i++) engine.Frame();
+
+        Assert.True(engine.Prefs.IsDirty);
+        Assert.Single(engine.Log.Lines, l => l.StartsWith("Could not save the prefs store", StringComparison.Ordinal));
+        Assert.False(engine.Prefs.Save());
+        Assert.Equal(7, engine.Prefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AProcessKilledWhileSavingLeavesEitherTheOldOrTheNewValue()
+    {
+        const int Workers = 4, TrialsEach = 6;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, Workers, w =>
+        {
+            var dir = Path.Combine(_dir, "w" + w);
+            var random = new Random(1234 + w);
+            var acknowledged = 0;
+            for (var trial = 0; trial < TrialsEach; trial++)
+            {
+                using var child = ChildProcess.Start("prefs-writer", dir);
+                var lines = new List<string>();
+                var ready = new ManualResetEventSlim();
+                child.OutputDataReceived += (_, e) =>
+                {
+                    if (e.Data is null) return;
+                    lock (lines) lines.Add(e.Data);
+                    if (e.Data == "ready") ready.Set();
+                };
+                child.BeginOutputReadLine();
+                if (!ready.Wait(TimeSpan.FromSeconds(20))) { failures.Add($"{dir}: child never got ready"); child.Kill(); return; }
+                Thread.Sleep(random.Next(0, 40));
+                child.Kill();
+                child.WaitForExit();
+
+                string[] seen;
+                lock (lines) seen = lines.ToArray();
+                if (seen.Any(l => l.StartsWith("notice", StringComparison.Ordinal))) failures.Add($"{dir}: {string.Join(" | ", seen)}");
+                foreach (var l in seen) if (int.TryParse(l, CultureInfo.InvariantCulture, out var n)) acknowledged = n;
+
+                var store = PrefsStore.Open(dir);
+                var counter = store.GetInt("Counter");
+                if (store.LoadNotice is not null) failures.Add($"{dir} trial {trial}: {store.LoadNotice}");
+                if (counter != acknowledged && counter != acknowledged + 1)
+                    failures.Add($"{dir} trial {trial}: counter {counter}, last saved {acknowledged}");
+                if (counter > 0 && store.GetString("Payload") != ChildProcess.Payload(counter))
+                    failures.Add($"{dir} trial {trial}: payload does not match counter {counter}");
+                acknowledged = counter;
+            }
+        });
+        Assert.Empty(failures);
+    }
+}
