@@ -1,0 +1,17 @@
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Progress;
+
+/// <summary>
+/// The development reset of the menu scene: D wipes every prefs key. It works only when the game
+/// runs with --dev, so a stray key press can never wipe a player's progress.
+/// </summary>
+public class PrefsResetKey : Component
+{
+    protected override void Update()
+    {
+        if (!Engine.DevMode || !Input.GetKeyDown(Key.D)) return;
+        Prefs.DeleteAll();
+        Log("Development reset: every prefs key deleted");
+    }
+}
