@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Zarvo.Platform;
+
+/// <summary>
+/// An orthographic camera looking along +z from its object's position. It shows
+/// <see cref="orthographicSize"/> world units from the centre to the top of the 1280×720 screen.
+/// Its rotation is the object's rotation normalised first: shakes write raw quaternion
+/// components that need not have length 1.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const float ScreenWidth = 1280f;
+    public const float ScreenHeight = 720f;
+
+    public float orthographicSize = 5f;
+    public Color backgroundColor = Color.FromBytes(49, 77, 121);
+
+    /// <summary>Among several cameras the one with the higher depth is the main one if none is tagged.</summary>
+    public float depth;
+
+    internal long Sequence;
+
+    /// <summary>The camera the world is drawn through: the enabled one tagged "MainCamera", else the deepest enabled one.</summary>
+    public static Camera? Main(Engine engine) => RenderRegistry.Of(engine).MainCamera;
+
+    public float Aspect => ScreenWidth / ScreenHeight;
+
+    /// <summary>World units per screen pixel's inverse: screen pixels per world unit.</summary>
+    public float PixelsPerUnit => ScreenHeight * 0.5f / MathF.Max(1e-4f, orthographicSize);
+
+    /// <summary>The object's rotation with length 1 (identity when it is degenerate).</summary>
+    public Quaternion DrawRotation => Normalize(Transform.Rotation);
+
+    public static Quaternion Normalize(Quaternion q)
+    {
+        var len = q.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return Quaternion.Identity;
+        return q * (1f / len);
+    }
+
+    /// <summary>World to logical screen pixels, origin top-left, y down (row vectors: p * M).</summary>
+    public Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            var view = Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(DrawRotation));
+            var k = PixelsPerUnit;
+            return view * Matrix4x4.CreateScale(k, -k, 1f) * Matrix4x4.CreateTranslation(ScreenWidth * 0.5f, ScreenHeight * 0.5f, 0f);
+        }
+    }
+
+    /// <summary>A world point in screen pixels with y up (as touches are); z is the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var p = Vector3.Transform(world, WorldToScreenMatrix);
+        return new Vector3(p.X, ScreenHeight - p.Y, p.Z);
+    }
+
+    /// <summary>A screen point (pixels, y up; z = distance in front of the camera) in world space.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        Matrix4x4.Invert(WorldToScreenMatrix, out var inv);
+        return Vector3.Transform(new Vector3(screen.X, ScreenHeight - screen.Y, screen.Z), inv);
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.Of(Engine).Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Of(Engine).Remove(this);
+    protected internal override void OnDestroy() => RenderRegistry.Of(Engine).Remove(this);
+}

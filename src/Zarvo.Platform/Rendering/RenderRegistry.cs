@@ -1,0 +1,63 @@
+namespace Zarvo.Platform;
+
+/// <summary>The renderers and cameras of an engine that are shown now, kept as they come and go.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private long _nextSequence;
+
+    public static RenderRegistry Of(Engine engine)
+    {
+        var r = engine.Services.Get<RenderRegistry>();
+        if (r is null)
+        {
+            r = new RenderRegistry();
+            engine.Services.Set(r);
+        }
+        return r;
+    }
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    internal void Add(Renderer r)
+    {
+        if (_renderers.Contains(r)) return;
+        r.Sequence = _nextSequence++;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        var i = _renderers.IndexOf(r);
+        if (i < 0) return;
+        // Order in the list does not matter: drawing sorts by layer, order, depth and sequence.
+        _renderers[i] = _renderers[^1];
+        _renderers.RemoveAt(_renderers.Count - 1);
+    }
+
+    internal void Add(Camera c)
+    {
+        if (_cameras.Contains(c)) return;
+        c.Sequence = _nextSequence++;
+        _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.GameObject.CompareTag("MainCamera")) return c;
+                if (best is null || c.depth > best.depth) best = c;
+            }
+            return best;
+        }
+    }
+}

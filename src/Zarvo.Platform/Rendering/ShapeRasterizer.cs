@@ -1,0 +1,286 @@
+using System.Numerics;
+
+namespace Zarvo.Platform;
+
+/// <summary>
+/// Turns a <see cref="ShapeRecipe"/> into RGBA pixels (straight alpha, rows from the top), in
+/// managed code only. Every shape is a signed distance field, so edges are anti-aliased by the
+/// pixel's distance to them, outlines are bands around the edge and shadows are blurred copies.
+/// </summary>
+public static class ShapeRasterizer
+{
+    public static byte[] Rasterize(ShapeRecipe recipe)
+    {
+        var w = recipe.Width;
+        var h = recipe.Height;
+        if (w <= 0 || h <= 0 || w > ShapeRecipe.MaxSize || h > ShapeRecipe.MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(recipe), $"canvas {w}×{h} is outside 1..{ShapeRecipe.MaxSize}");
+
+        // Premultiplied float canvas: compositing in premultiplied form keeps soft edges clean.
+        var canvas = new float[w * h * 4];
+        if (recipe.Background is not null)
+        {
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    Blend(canvas, (y * w + x) * 4, recipe.Background.Evaluate(new Vector2(x + 0.5f, y + 0.5f)), 1f);
+        }
+
+        foreach (var shape in recipe.Shapes)
+        {
+            if (shape.Shadow is { } shadow) PaintShadow(canvas, recipe, shape, shadow);
+            PaintShape(canvas, recipe, shape);
+        }
+
+        var pixels = new byte[w * h * 4];
+        for (var i = 0; i < w * h; i++)
+        {
+            var o = i * 4;
+            var a = canvas[o + 3];
+            if (a <= 0) continue;
+            var inv = 1f / a;
+            pixels[o] = Color.ToByte(canvas[o] * inv);
+            pixels[o + 1] = Color.ToByte(canvas[o + 1] * inv);
+            pixels[o + 2] = Color.ToByte(canvas[o + 2] * inv);
+            pixels[o + 3] = Color.ToByte(a);
+        }
+        return pixels;
+    }
+
+    private static void Blend(float[] canvas, int o, Color c, float coverage)
+    {
+        var a = c.a * coverage;
+        if (a <= 0) return;
+        var keep = 1f - a;
+        canvas[o] = c.r * a + canvas[o] * keep;
+        canvas[o + 1] = c.g * a + canvas[o + 1] * keep;
+        canvas[o + 2] = c.b * a + canvas[o + 2] * keep;
+        canvas[o + 3] = a + canvas[o + 3] * keep;
+    }
+
+    /// <summary>Visits the pixels a shape may touch; on a repeating canvas the coordinates wrap.</summary>
+    private static void ForEachPixel(ShapeRecipe recipe, RectangleF bounds, Action<int, Vector2> visit)
+    {
+        var w = recipe.Width;
+        var h = recipe.Height;
+        int x0 = (int)MathF.Floor(bounds.Left), x1 = (int)MathF.Ceiling(bounds.Right);
+        int y0 = (int)MathF.Floor(bounds.Top), y1 = (int)MathF.Ceiling(bounds.Bottom);
+        if (recipe.Repeat)
+        {
+            // At most one full turn in each direction, so nothing is painted twice.
+            if (x1 - x0 > w) x1 = x0 + w;
+            if (y1 - y0 > h) y1 = y0 + h;
+        }
+        else
+        {
+            x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
+            x1 = Math.Min(w, x1); y1 = Math.Min(h, y1);
+        }
+        for (var y = y0; y < y1; y++)
+        {
+            var wy = ((y % h) + h) % h;
+            for (var x = x0; x < x1; x++)
+            {
+                var wx = ((x % w) + w) % w;
+                visit((wy * w + wx) * 4, new Vector2(x + 0.5f, y + 0.5f));
+            }
+        }
+    }
+
+    private static void PaintShape(float[] canvas, ShapeRecipe recipe, Shape shape)
+    {
+        var half = shape.Stroke is null ? 0 : shape.StrokeWidth * 0.5f;
+        var bounds = Bounds(shape).Inflate(half + 1.5f);
+        var fill = shape.Fill;
+        var stroke = shape.Stroke;
+        var pattern = shape.Pattern;
+        var opacity = Mathx.Clamp01(shape.Opacity);
+        ForEachPixel(recipe, bounds, (o, p) =>
+        {
+            var d = Distance(shape, p);
+            if (fill is not null)
+            {
+                var cover = Mathx.Clamp01(0.5f - d) * opacity;
+                if (cover > 0)
+                {
+                    Blend(canvas, o, fill.Evaluate(p), cover);
+                    if (pattern is not null)
+                    {
+                        var pc = PatternCoverage(pattern, p);
+                        if (pc > 0) Blend(canvas, o, pattern.Color, cover * pc);
+                    }
+                }
+            }
+            if (stroke is not null)
+            {
+                var cover = Mathx.Clamp01(0.5f - (MathF.Abs(d) - half)) * opacity;
+                if (cover > 0) Blend(canvas, o, stroke.Evaluate(p), cover);
+            }
+        });
+    }
+
+    private static void PaintShadow(float[] canvas, ShapeRecipe recipe, Shape shape, ShapeShadow shadow)
+    {
+        var blur = MathF.Max(0, shadow.Blur);
+        var grow = shape.Stroke is null ? 0 : shape.StrokeWidth * 0.5f;
+        var bounds = Bounds(shape).Inflate(grow + blur + 1.5f).Offset(shadow.Offset);
+        var opacity = Mathx.Clamp01(shape.Opacity);
+        ForEachPixel(recipe, bounds, (o, p) =>
+        {
+            var d = Distance(shape, p - shadow.Offset) - grow;
+            float cover;
+            if (blur <= 0.5f) cover = Mathx.Clamp01(0.5f - d);
+            else
+            {
+                var t = Mathx.Clamp01((blur * 0.5f - d) / blur);
+                cover = t * t * (3f - 2f * t);
+            }
+            if (cover > 0) Blend(canvas, o, shadow.Color, cover * opacity);
+        });
+    }
+
+    private static float PatternCoverage(ShapePattern pattern, Vector2 p)
+    {
+        var spacing = MathF.Max(1f, pattern.Spacing);
+        var q = p - pattern.Offset;
+        switch (pattern.Kind)
+        {
+            case PatternKind.Stripes:
+            {
+                var a = pattern.Angle * Mathx.Deg2Rad;
+                var u = q.X * MathF.Cos(a) + q.Y * MathF.Sin(a);
+                var f = Mathx.Repeat01(u / spacing) * spacing; // position within one period
+                var half = pattern.Size * 0.5f;
+                var d = MathF.Abs(f - spacing * 0.5f) - half; // stripe centred in the period
+                return Mathx.Clamp01(0.5f - d);
+            }
+            case PatternKind.Dots:
+            {
+                var cx = (MathF.Floor(q.X / spacing) + 0.5f) * spacing;
+                var cy = (MathF.Floor(q.Y / spacing) + 0.5f) * spacing;
+                var d = Vector2.Distance(q, new Vector2(cx, cy)) - pattern.Size * 0.5f;
+                return Mathx.Clamp01(0.5f - d);
+            }
+            default:
+            {
+                var ix = (int)MathF.Floor(q.X / spacing);
+                var iy = (int)MathF.Floor(q.Y / spacing);
+                return ((ix + iy) & 1) == 0 ? 1f : 0f;
+            }
+        }
+    }
+
+    // ---- shapes as signed distances (negative inside), in pixels ---------------------------------
+
+    internal static float Distance(Shape s, Vector2 p)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Rect:
+            {
+                var half = new Vector2(s.W * 0.5f, s.H * 0.5f);
+                var local = Unrotate(p - new Vector2(s.X, s.Y) - half, s.Rotation);
+                return RoundedBox(local, half, s.CornerRadii);
+            }
+            case ShapeKind.Ellipse:
+                return Ellipse(Unrotate(p - s.Center, s.Rotation), s.Radii);
+            case ShapeKind.Line:
+                return Segment(p, s.From, s.To) - s.Thickness * 0.5f;
+            default:
+                return Polygon(p, s.Points);
+        }
+    }
+
+    private static Vector2 Unrotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        var a = -degrees * Mathx.Deg2Rad;
+        var c = MathF.Cos(a);
+        var sn = MathF.Sin(a);
+        return new Vector2(v.X * c - v.Y * sn, v.X * sn + v.Y * c);
+    }
+
+    /// <summary>Radii are top-left, top-right, bottom-right, bottom-left; y points down.</summary>
+    private static float RoundedBox(Vector2 p, Vector2 half, Vector4 radii)
+    {
+        var r = p.X < 0 ? (p.Y < 0 ? radii.X : radii.W) : (p.Y < 0 ? radii.Y : radii.Z);
+        r = MathF.Min(r, MathF.Min(half.X, half.Y));
+        var q = new Vector2(MathF.Abs(p.X) - half.X + r, MathF.Abs(p.Y) - half.Y + r);
+        var outside = Vector2.Max(q, Vector2.Zero).Length();
+        return outside + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
+    }
+
+    private static float Ellipse(Vector2 p, Vector2 r)
+    {
+        if (r.X <= 0 || r.Y <= 0) return float.MaxValue;
+        if (MathF.Abs(r.X - r.Y) < 1e-4f) return p.Length() - r.X;
+        // First-order distance: the implicit function over its gradient length; exact on the curve,
+        // which is all anti-aliasing and thin outlines need.
+        var k0 = (p / r).Length();
+        var k1 = (p / (r * r)).Length();
+        if (k1 == 0) return -MathF.Min(r.X, r.Y);
+        return k0 * (k0 - 1f) / k1;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 <= 0 ? 0 : Mathx.Clamp01(Vector2.Dot(p - a, ab) / len2);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>Exact distance to the edges, inside by the even-odd rule.</summary>
+    private static float Polygon(Vector2 p, Vector2[] v)
+    {
+        if (v.Length < 3) return float.MaxValue;
+        var best = float.MaxValue;
+        var inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+        {
+            best = MathF.Min(best, Segment(p, v[j], v[i]));
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) &&
+                p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
+                inside = !inside;
+        }
+        return inside ? -best : best;
+    }
+
+    internal static RectangleF Bounds(Shape s)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Rect:
+                if (s.Rotation == 0) return new RectangleF(s.X, s.Y, s.W, s.H);
+                var c = new Vector2(s.X + s.W * 0.5f, s.Y + s.H * 0.5f);
+                var r = 0.5f * MathF.Sqrt(s.W * s.W + s.H * s.H);
+                return new RectangleF(c.X - r, c.Y - r, 2 * r, 2 * r);
+            case ShapeKind.Ellipse:
+                var m = MathF.Max(s.Radii.X, s.Radii.Y);
+                var e = s.Rotation == 0 ? s.Radii : new Vector2(m, m);
+                return new RectangleF(s.Center.X - e.X, s.Center.Y - e.Y, 2 * e.X, 2 * e.Y);
+            case ShapeKind.Line:
+                var t = s.Thickness * 0.5f;
+                var min = Vector2.Min(s.From, s.To) - new Vector2(t);
+                var max = Vector2.Max(s.From, s.To) + new Vector2(t);
+                return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            default:
+                if (s.Points.Length == 0) return default;
+                var lo = s.Points[0];
+                var hi = s.Points[0];
+                foreach (var pt in s.Points) { lo = Vector2.Min(lo, pt); hi = Vector2.Max(hi, pt); }
+                return new RectangleF(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+        }
+    }
+}
+
+/// <summary>An axis-aligned rectangle of floats (left, top, width, height; y down).</summary>
+public readonly record struct RectangleF(float X, float Y, float Width, float Height)
+{
+    public float Left => X;
+    public float Top => Y;
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public RectangleF Inflate(float by) => new(X - by, Y - by, Width + 2 * by, Height + 2 * by);
+    public RectangleF Offset(Vector2 by) => new(X + by.X, Y + by.Y, Width, Height);
+    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+}
