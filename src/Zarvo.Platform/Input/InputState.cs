@@ -24,22 +24,35 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 
 /// <summary>
 /// What the player is doing this frame. Hosts (the window, an input script, a test) set the raw
-/// state before <see cref="Engine.Frame"/>; the frame derives went-down and went-up edges.
+/// state before <see cref="Engine.Frame"/>; the frame derives went-down and went-up edges and the
+/// touch phases. Nothing here allocates once running, except the text of a frame in which
+/// characters were typed.
 /// </summary>
 public sealed class InputState
 {
+    public const int MaxTouches = 10;
+
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _wasHeld = new bool[KeyCount];
     private readonly bool[] _pressedThisFrame = new bool[KeyCount];
     private readonly bool[] _releasedThisFrame = new bool[KeyCount];
-    private readonly Touch[] _touches = new Touch[10];
-    private readonly Dictionary<int, (bool Down, bool Ended, Vector2 Pos, bool Moved, bool Began)> _rawTouches = new();
+    private readonly Touch[] _touches = new Touch[MaxTouches];
+    private readonly RawTouch[] _raw = new RawTouch[MaxTouches];
+    private int _rawCount;
     private int _touchCount;
     private float _horizontal;
     private float _vertical;
     private readonly System.Text.StringBuilder _typed = new();
     private string _typedThisFrame = "";
+
+    /// <summary>A finger as the host reported it since the last frame, in the order fingers went down.</summary>
+    private struct RawTouch
+    {
+        public int Id;
+        public Vector2 Position;
+        public bool Began, Moved, Ended;
+    }
 
     /// <summary>Screen size in pixels that touch positions refer to (the logical 1280×720 screen).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -69,6 +82,12 @@ public sealed class InputState
     /// <summary>Whether any key went down this frame.</summary>
     public bool AnyKeyDown { get; private set; }
 
+    /// <summary>
+    /// Where a pointer rests without touching (the mouse over the window), in screen pixels with y
+    /// up; null when there is none. Only hover uses it: it never presses anything.
+    /// </summary>
+    public Vector2? PointerPosition { get; private set; }
+
     // ---- what hosts write ----------------------------------------------------------------------
 
     public void SetKey(Key key, bool down) => _held[(int)key] = down;
@@ -76,27 +95,48 @@ public sealed class InputState
     /// <summary>Sets the horizontal axis; hosts without an explicit axis derive it from keys.</summary>
     public void SetAxis(string name, float value)
     {
-        value = Math.Clamp(value, -1f, 1f);
+        value = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
         if (name == "Horizontal") _horizontal = value;
         else if (name == "Vertical") _vertical = value;
         else throw new ArgumentException($"Unknown input axis '{name}' (expected \"Horizontal\" or \"Vertical\").");
     }
 
+    public void SetPointer(Vector2? position) => PointerPosition = position;
+
     /// <summary>Finger down or moved to a position (pixels, y up).</summary>
     public void SetTouch(int fingerId, Vector2 position)
     {
-        if (_rawTouches.TryGetValue(fingerId, out var t) && t.Down && !t.Ended)
-            _rawTouches[fingerId] = (true, false, position, t.Moved || t.Pos != position, t.Began);
-        else
-            _rawTouches[fingerId] = (true, false, position, false, true);
+        var i = IndexOf(fingerId);
+        if (i >= 0 && !_raw[i].Ended)
+        {
+            if (_raw[i].Position != position) _raw[i].Moved = true;
+            _raw[i].Position = position;
+            return;
+        }
+        if (i >= 0)
+        {
+            // Lifted and put down again before a frame saw it: a new touch.
+            _raw[i] = new RawTouch { Id = fingerId, Position = position, Began = true };
+            return;
+        }
+        if (_rawCount == _raw.Length) return; // more fingers than any screen reports
+        _raw[_rawCount++] = new RawTouch { Id = fingerId, Position = position, Began = true };
     }
 
+    /// <summary>Finger lifted; its last position stays. Unknown fingers are ignored.</summary>
     public void EndTouch(int fingerId)
     {
-        if (_rawTouches.TryGetValue(fingerId, out var t)) _rawTouches[fingerId] = (false, true, t.Pos, false, t.Began);
+        var i = IndexOf(fingerId);
+        if (i >= 0) _raw[i].Ended = true;
     }
 
     public void Type(string text) => _typed.Append(text);
+
+    private int IndexOf(int fingerId)
+    {
+        for (var i = 0; i < _rawCount; i++) if (_raw[i].Id == fingerId) return i;
+        return -1;
+    }
 
     internal void BeginFrame()
     {
@@ -109,11 +149,11 @@ public sealed class InputState
             _wasHeld[i] = _held[i];
         }
         _touchCount = 0;
-        foreach (var (id, t) in _rawTouches)
+        for (var i = 0; i < _rawCount; i++)
         {
-            if (_touchCount == _touches.Length) break;
+            ref var t = ref _raw[i];
             var phase = t.Ended ? TouchPhase.Ended : t.Began ? TouchPhase.Began : t.Moved ? TouchPhase.Moved : TouchPhase.Stationary;
-            _touches[_touchCount++] = new Touch(id, phase, t.Pos);
+            _touches[_touchCount++] = new Touch(t.Id, phase, t.Position);
         }
         if (_typed.Length > 0)
         {
@@ -125,25 +165,16 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        // Touches that ended are gone; the rest are resting unless moved again.
-        if (_rawTouches.Count == 0) return;
-        List<int>? ended = null;
-        foreach (var (id, t) in _rawTouches)
+        // Touches that ended are gone; the rest rest unless moved again. Order is kept.
+        var w = 0;
+        for (var i = 0; i < _rawCount; i++)
         {
-            if (t.Ended) (ended ??= new()).Add(id);
+            if (_raw[i].Ended) continue;
+            var t = _raw[i];
+            t.Began = false;
+            t.Moved = false;
+            _raw[w++] = t;
         }
-        if (ended is not null) foreach (var id in ended) _rawTouches.Remove(id);
-        foreach (var id in _touchIds)
-        {
-            if (_rawTouches.TryGetValue(id, out var t)) _rawTouches[id] = (t.Down, t.Ended, t.Pos, false, false);
-        }
-    }
-
-    private IEnumerable<int> _touchIds
-    {
-        get
-        {
-            for (var i = 0; i < _touchCount; i++) yield return _touches[i].FingerId;
-        }
+        _rawCount = w;
     }
 }

@@ -1,0 +1,39 @@
+namespace Zarvo.Platform;
+
+/// <summary>
+/// A push button. Its actions run when it goes down (<see cref="onPress"/>), when it comes up
+/// (<see cref="onRelease"/>) and, when it comes up over itself after going down on itself,
+/// <see cref="onClick"/>, in that order. <see cref="keys"/> press and release it as a finger would,
+/// so a key or a game-pad button reaches the same operations as a tap.
+/// </summary>
+public sealed class Button : Selectable
+{
+    public List<UiAction> onPress = new();
+    public List<UiAction> onRelease = new();
+    public List<UiAction> onClick = new();
+
+    /// <summary>Keyboard keys and game-pad buttons (Pad*) that press this button while it is shown.</summary>
+    public Key[] keys = Array.Empty<Key>();
+
+    internal override void OnPress() => Run(onPress, "on press");
+
+    internal override void OnRelease(bool click)
+    {
+        Run(onRelease, "on release");
+        if (click && IsPressable) Run(onClick, "on click");
+    }
+
+    private void Run(List<UiAction> actions, string eventName)
+    {
+        for (var i = 0; i < actions.Count; i++) actions[i].Invoke(this, eventName);
+    }
+
+    private protected override void CopyActions(Selectable original, Func<object?, object?> remap)
+    {
+        var o = (Button)original;
+        onPress = UiAction.CloneList(o.onPress, remap);
+        onRelease = UiAction.CloneList(o.onRelease, remap);
+        onClick = UiAction.CloneList(o.onClick, remap);
+        keys = (Key[])o.keys.Clone();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Zarvo.Platform;
+
+/// <summary>Where a text sits inside its rect.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
