@@ -1,0 +1,58 @@
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Services;
+
+#pragma warning disable CS8981 // the component keeps the game's own lower-case name
+
+/// <summary>
+/// The banner at the top of the screen, plus two small actions of the level screens that carry it:
+/// the win sound and freezing game time. The scene calls everything here by name.
+/// </summary>
+public class sound : Component
+{
+    private IBannerView? bannerView;
+
+    /// <summary>The banner made by the last <see cref="RequestBanner"/>, or null before the first.</summary>
+    internal IBannerView? BannerView => bannerView;
+
+    public void RequestBanner()
+    {
+        var ads = Engine.Services.Require<IAdvertising>();
+        var adUnitId = Engine.Services.Require<BuildSettings>().Ads.BannerUnitId;
+        bannerView = ads.CreateBannerView(adUnitId, AdSize.SmartBanner, AdPosition.Top);
+        bannerView.OnAdLoaded += HandleAdLoaded;
+        bannerView.OnAdFailedToLoad += HandleAdFailedToLoad;
+        bannerView.OnAdOpening += HandleAdOpened;
+        bannerView.OnAdClosed += HandleAdClosed;
+        bannerView.OnAdLeavingApplication += HandleAdLeftApplication;
+        bannerView.LoadAd(createAdRequest());
+    }
+
+    public void hideAds() => bannerView?.Hide();
+
+    public void destroyAds() => bannerView?.Destroy();
+
+    /// <summary>Stops game time; the hero's resume, restart, home and next level set it back to 1.</summary>
+    private void TimeFreeze() => Time.TimeScale = 0f;
+
+    private AdRequest createAdRequest() => new AdRequest.Builder()
+        .AddTestDevice(AdRequest.TestDeviceSimulator)
+        .AddTestDevice("0123456789ABCDEF0123456789ABCDEF")
+        .AddKeyword("game")
+        .SetGender(Gender.Male)
+        .SetBirthday(new DateTime(1985, 1, 1))
+        .TagForChildDirectedTreatment(false)
+        .AddExtra("color_bg", "9B30FF")
+        .Build();
+
+    public void HandleAdLoaded(object? sender, EventArgs args) => Log("HandleAdLoaded event received.");
+
+    public void HandleAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
+        Log("HandleFailedToReceiveAd event received with message: " + args.Message);
+
+    public void HandleAdOpened(object? sender, EventArgs args) => Log("HandleAdOpened event received");
+
+    public void HandleAdClosed(object? sender, EventArgs args) => Log("HandleAdClosed event received");
+
+    public void HandleAdLeftApplication(object? sender, EventArgs args) => Log("HandleAdLeftApplication event received");
+}
