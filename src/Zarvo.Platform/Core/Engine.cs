@@ -243,6 +243,25 @@ public sealed class Engine
         _componentDestroyQueue.Add(target);
     }
 
+    /// <summary>
+    /// Removes an object tree that was never activated, at once: a loader that found bad data
+    /// throws away what it built. No moments run, since none ever did.
+    /// </summary>
+    internal void DiscardUnborn(GameObject root)
+    {
+        if (root.IsBorn) throw new InvalidOperationException($"'{root.Name}' is already live; destroy it instead.");
+        if (root.IsTemplate || root.IsDestroyed) return;
+        DestroyNow(root);
+    }
+
+    /// <summary>An unborn copy of a template (or object) under a parent: loaders set its fields, then activate it.</summary>
+    internal GameObject InstantiateUnborn(GameObject template, Transform? parent)
+    {
+        var copy = _copier.Copy(this, template);
+        if (parent is not null) copy.Transform.SetParent(parent, keepWorld: false);
+        return copy;
+    }
+
     /// <summary>Keeps an object (a top-level one) alive across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject target)
     {
@@ -469,8 +488,11 @@ public sealed class Engine
 
     // ---- scene switching support ------------------------------------------------------------------
 
-    /// <summary>Removes every object not kept across loads, at once (used by scene switches).</summary>
-    internal void ClearSceneObjects()
+    /// <summary>
+    /// Removes every object not kept across loads, at once (used by scene switches). The unborn
+    /// roots of the scene that is about to start are spared.
+    /// </summary>
+    internal void ClearSceneObjects(HashSet<GameObject>? spare = null)
     {
         for (var i = 0; i < _objects.Count; i++)
         {
@@ -478,6 +500,7 @@ public sealed class Engine
             if (go is null || go.IsDestroyed) continue;
             if (go.Transform.Parent is not null) continue;
             if (go.KeepAcrossLoads) continue;
+            if (spare is not null && spare.Contains(go)) continue;
             DestroyNow(go);
         }
         _destroyQueue.Clear();

@@ -36,6 +36,9 @@ public sealed class SceneLoadOperation
 
     public string SceneName { get; }
     public bool IsDone { get; internal set; }
+
+    /// <summary>The scene could not be built (bad data); the running scene stayed.</summary>
+    public bool Failed { get; internal set; }
     public float Progress { get; internal set; }
     internal int FramesToLoad { get; }
     internal int FramesElapsed { get; set; }
@@ -120,11 +123,11 @@ public sealed class SceneManager
         return LoadSceneAsync(name);
     }
 
-    /// <summary>Builds a scene now, outside the frame (the host's first scene, tests).</summary>
+    /// <summary>Builds a scene now, outside the frame (the host's first scene, tests). Bad scene data throws.</summary>
     public void LoadImmediately(string name)
     {
         if (!CheckExists(name)) throw new ContentException($"scene '{name}' does not exist");
-        Switch(name);
+        Switch(name, throwOnBadData: true);
     }
 
     private bool CheckExists(string name)
@@ -153,8 +156,8 @@ public sealed class SceneManager
             {
                 _pendingAsync = null;
                 _pendingScene = null;
-                Switch(op.SceneName);
-                op.Progress = 1f;
+                op.Failed = !Switch(op.SceneName, throwOnBadData: false);
+                op.Progress = op.Failed ? op.Progress : 1f;
                 op.IsDone = true;
                 return;
             }
@@ -162,17 +165,41 @@ public sealed class SceneManager
         if (_pendingScene is { } name)
         {
             _pendingScene = null;
-            Switch(name);
+            Switch(name, throwOnBadData: false);
         }
     }
 
-    private void Switch(string name)
+    /// <summary>
+    /// Replaces the running scene. A staged source builds the new scene first; if its data is bad
+    /// the running scene stays, and the reason is logged (or thrown, for the host's first scene).
+    /// </summary>
+    private bool Switch(string name, bool throwOnBadData)
     {
         var source = FindSource(name)!;
+        if (source is IStagedSceneSource staged)
+        {
+            StagedScene scene;
+            try
+            {
+                scene = staged.Stage(name, _engine);
+            }
+            catch (ContentException e) when (!throwOnBadData)
+            {
+                _engine.Log.Write($"Scene '{name}' couldn't be loaded: {e.Message}");
+                return false;
+            }
+            _engine.ClearSceneObjects(new HashSet<GameObject>(scene.Roots));
+            ActiveSceneName = name;
+            LoadCount++;
+            scene.Activate();
+            SceneLoaded?.Invoke(name);
+            return true;
+        }
         _engine.ClearSceneObjects();
         ActiveSceneName = name;
         LoadCount++;
         source.BuildScene(name, _engine);
         SceneLoaded?.Invoke(name);
+        return true;
     }
 }

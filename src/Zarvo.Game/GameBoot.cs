@@ -1,0 +1,31 @@
+using Zarvo.Platform;
+
+namespace Zarvo.Game;
+
+/// <summary>
+/// Wires the game's content into an engine: where content lives, how each kind of asset loads,
+/// the scene files and the build order. The window, the headless runner and tests all boot here.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>The content folder next to the program (the build copies content/ there).</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Sets up <paramref name="engine"/> to play from the content at <paramref name="contentRoot"/>.
+    /// A broken content file stops here with a <see cref="ContentException"/> that names it.
+    /// </summary>
+    public static SceneFileSource Configure(Engine engine, string contentRoot)
+    {
+        if (!Directory.Exists(contentRoot)) throw new ContentException($"the content folder '{contentRoot}' does not exist");
+        engine.Assets.ContentRoot = contentRoot;
+
+        // Asset kinds: one line per kind, added by the kind's owner.
+
+        var scenes = new SceneFileSource(engine, contentRoot, [typeof(GameBoot).Assembly]);
+        engine.Assets.RegisterKind<GameObject>(scenes.LoadTemplate);
+        engine.Scenes.AddSource(scenes);
+        engine.Scenes.SetBuildOrder(BuildOrder.Load(scenes));
+        return scenes;
+    }
+}
