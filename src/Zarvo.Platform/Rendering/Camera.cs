@@ -64,6 +64,22 @@ public sealed class Camera : Component
         return Vector3.Transform(new Vector3(screen.X, ScreenHeight - screen.Y, screen.Z), inv);
     }
 
+    private Vector3 _lastPosition;
+    private bool _measured;
+
+    /// <summary>How fast the camera moved over the last frame, in world units per second of game time.</summary>
+    public Vector3 velocity { get; private set; }
+
+    // Measured after the frame's work, so it covers whatever moved the camera this frame.
+    protected internal override void LateUpdate()
+    {
+        var p = Transform.Position;
+        var dt = Time.DeltaTime;
+        if (_measured && dt > 0) velocity = (p - _lastPosition) / dt;
+        _lastPosition = p;
+        _measured = true;
+    }
+
     protected internal override void OnEnable() => RenderRegistry.Of(Engine).Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Engine).Remove(this);
     protected internal override void OnDestroy() => RenderRegistry.Of(Engine).Remove(this);
