@@ -35,6 +35,9 @@ public sealed class RoutineHandle
     internal double WaitUntilRealTime = double.NegativeInfinity;
     internal Func<bool>? WaitCondition;
     internal RoutineHandle? WaitRoutine;
+
+    /// <summary>The frame in which the routine last ran; a routine never runs twice in one frame.</summary>
+    internal long LastStepFrame = -1;
     public bool IsDone { get; internal set; }
 }
 
@@ -80,6 +83,7 @@ internal sealed class RoutineScheduler(Engine engine)
         {
             var h = _running[i];
             if (h.IsDone) continue;
+            if (h.LastStepFrame == engine.Time.FrameCount) continue;
             if (!Ready(h)) continue;
             Step(h);
         }
@@ -97,6 +101,7 @@ internal sealed class RoutineScheduler(Engine engine)
 
     private void Step(RoutineHandle h)
     {
+        h.LastStepFrame = engine.Time.FrameCount;
         h.WaitUntilGameTime = double.NegativeInfinity;
         h.WaitUntilRealTime = double.NegativeInfinity;
         h.WaitCondition = null;
