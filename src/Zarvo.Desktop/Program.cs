@@ -1,10 +1,8 @@
+using Zarvo.Desktop.Hosting;
+
 namespace Zarvo.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("The command line is not wired yet.");
-        return 2;
-    }
+    public static int Main(string[] args) => GameHost.Run(args, Console.Out, Console.Error);
 }

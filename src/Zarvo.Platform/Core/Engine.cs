@@ -72,6 +72,10 @@ public sealed class Engine
 
     public int ObjectCount => _objects.Count - _deadObjects;
 
+    /// <summary>Scene objects made and removed so far (copies and loads included): hosts use them to tell quiet frames.</summary>
+    public long ObjectsCreated { get; private set; }
+    public long ObjectsRemoved { get; private set; }
+
     // ---- the frame ------------------------------------------------------------------------------
 
     /// <summary>
@@ -190,7 +194,11 @@ public sealed class Engine
     private GameObject NewObject(string name, bool isTemplate)
     {
         var go = new GameObject(this, name, isTemplate) { Serial = _nextSerial++ };
-        if (!isTemplate) _objects.Add(go);
+        if (!isTemplate)
+        {
+            _objects.Add(go);
+            ObjectsCreated++;
+        }
         return go;
     }
 
@@ -327,7 +335,7 @@ public sealed class Engine
         }
         foreach (var child in go.Transform.Children) DestroyTree(child.GameObject);
         var index = _objects.IndexOf(go);
-        if (index >= 0) { _objects[index] = null; _deadObjects++; }
+        if (index >= 0) { _objects[index] = null; _deadObjects++; ObjectsRemoved++; }
     }
 
     private void RemoveComponent(Component c, bool keepInObjectList = false)

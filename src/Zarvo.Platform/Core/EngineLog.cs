@@ -16,6 +16,9 @@ public sealed class EngineLog
 
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>Every line ever written, including those dropped from memory.</summary>
+    public long LinesWritten { get; private set; }
+
     public event Action<string>? LineWritten;
 
     public void SetSink(TextWriter? sink) => _sink = sink;
@@ -24,6 +27,7 @@ public sealed class EngineLog
     {
         if (_lines.Count >= Capacity) _lines.RemoveRange(0, Capacity / 2);
         _lines.Add(line);
+        LinesWritten++;
         _sink?.WriteLine(line);
         LineWritten?.Invoke(line);
     }

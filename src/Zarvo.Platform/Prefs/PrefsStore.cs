@@ -58,6 +58,9 @@ public sealed class PrefsStore
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>How many times the store has been written to disk.</summary>
+    public long SaveCount { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
 
     public void SetInt(string key, int value)
@@ -126,6 +129,7 @@ public sealed class PrefsStore
         try
         {
             AtomicFile.WriteAllText(_path, ToJson());
+            SaveCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

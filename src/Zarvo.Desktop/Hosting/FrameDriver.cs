@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Zarvo.Platform;
+
+namespace Zarvo.Desktop.Hosting;
+
+/// <summary>
+/// Steps the engine one frame at a time for the window and the headless runner: plays the input
+/// script's events for the frame, runs the frame, keeps the statistics, and ends the run at the
+/// frame limit or when the game quits.
+/// </summary>
+public sealed class FrameDriver : IFrameDriver
+{
+    private readonly InputScriptPlayer? _player;
+    private readonly long? _frameLimit;
+
+    public FrameDriver(Engine engine, InputScriptPlayer? player = null, long? frameLimit = null)
+    {
+        Engine = engine;
+        _player = player;
+        _frameLimit = frameLimit;
+    }
+
+    public Engine Engine { get; }
+
+    public FrameStats Stats { get; } = new();
+
+    public bool Running => !Engine.Application.QuitRequested && (_frameLimit is not long limit || Stats.Frames < limit);
+
+    /// <summary>Set by the window when its own devices gave input this frame (keeps such frames out of the quiet count).</summary>
+    public bool DeviceInputThisFrame { get; set; }
+
+    public void Step()
+    {
+        var engine = Engine;
+        var created = engine.ObjectsCreated;
+        var removed = engine.ObjectsRemoved;
+        var loads = engine.Scenes.LoadCount;
+        var saves = engine.Prefs.SaveCount;
+        var lines = engine.Log.LinesWritten;
+
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        _player?.ApplyFrame();
+        engine.Frame();
+        var end = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+        var input = DeviceInputThisFrame || (_player is not null && _player.AppliedLastFrame > 0)
+            || engine.Input.AnyKeyDown || engine.Input.TouchCount > 0;
+        var quiet = !input && created == engine.ObjectsCreated && removed == engine.ObjectsRemoved
+            && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten;
+        Stats.Add(start, end, allocated, quiet);
+        DeviceInputThisFrame = false;
+    }
+}
