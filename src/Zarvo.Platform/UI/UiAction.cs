@@ -5,7 +5,8 @@ namespace Zarvo.Platform;
 /// <summary>
 /// One call a control makes: an operation by name on a component of a target object, with an
 /// optional argument. Without a <see cref="component"/> type name the first component of the
-/// target that has the operation takes the call. The call is bound on first use and cached, so
+/// target that has the operation takes the call; "SetActive" with a Bool argument shows or hides the
+/// target object itself. The call is bound on first use and cached, so
 /// pressing a button allocates nothing after that.
 /// </summary>
 public sealed class UiAction
@@ -53,7 +54,7 @@ public sealed class UiAction
     internal void Invoke(Component control, string eventName, float value = 0f, string? textValue = null)
     {
         var b = _bound;
-        if (b is null || b.Target is null || b.Target.IsRemoved) b = _bound = Bind();
+        if (b is null || b.Target is { IsRemoved: true } || (b.Target is null && b.BoolArg is null)) b = _bound = Bind();
         if (b.Error is not null)
         {
             control.Engine.Log.Write($"{control.GameObject.Name} ({control.GetType().Name}) {eventName}: {b.Error}");
@@ -80,6 +81,11 @@ public sealed class UiAction
     private void Call(Bound b, Component control, string eventName, object? argument)
     {
         if (argument is null && b.NoArg is not null) { b.NoArg(); return; }
+        if (b.Target is null)
+        {
+            control.Engine.Log.Write($"{control.GameObject.Name} ({control.GetType().Name}) {eventName}: {Describe()} takes a Bool argument");
+            return;
+        }
         if (!Operations.Call(b.Target!, operation, argument))
             control.Engine.Log.Write($"{control.GameObject.Name} ({control.GetType().Name}) {eventName}: {Describe()} does not take {(argument is null ? "no argument" : "a " + argumentType + " argument")}");
     }
@@ -98,6 +104,13 @@ public sealed class UiAction
             if (c.IsRemoved) continue;
             if (component.Length > 0 && c.GetType().Name != component && c.GetType().FullName != component) continue;
             if (Operations.Has(c.GetType(), operation)) b.Target = c;
+        }
+        if (b.Target is null && operation == "SetActive" && (component.Length == 0 || component == nameof(GameObject)))
+        {
+            // Showing and hiding an object is the commonest thing a button does.
+            b.BoolArg = target.SetActive;
+            b.ParameterType = typeof(bool);
+            return b;
         }
         if (b.Target is null)
         {
