@@ -21,6 +21,7 @@ public static class GameBoot
         engine.Assets.ContentRoot = contentRoot;
 
         // Asset kinds: one line per kind, added by the kind's owner.
+        AudioContent.Register(engine);
 
         var scenes = new SceneFileSource(engine, contentRoot, [typeof(GameBoot).Assembly]);
         engine.Assets.RegisterKind<GameObject>(scenes.LoadTemplate);
