@@ -1,3 +1,4 @@
+using Zarvo.Game;
 using Zarvo.Platform;
 
 namespace Zarvo.Desktop.Hosting;
@@ -5,8 +6,7 @@ namespace Zarvo.Desktop.Hosting;
 /// <summary>Where the program meets the game's boot and the window.</summary>
 internal static class GameSetup
 {
-    public static void Configure(Engine engine) =>
-        throw new ContentException("this build has no game content wired in yet (the game's boot is missing)");
+    public static void Configure(Engine engine) => GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
 
     public static int RunWindow(FrameDriver driver, HostOptions options)
     {
