@@ -137,14 +137,14 @@ public sealed class BoneTimeline
     }
 }
 
-/// <summary>Colour keys (RGBA in 0..1) for one slot.</summary>
+/// <summary>Colour keys for one slot.</summary>
 public sealed class SlotColorTimeline
 {
     private readonly float[] _times;
-    private readonly Vector4[] _colors;
+    private readonly Color[] _colors;
     private readonly Curve[] _curves;
 
-    public SlotColorTimeline(int slotIndex, float[] times, Vector4[] colors, Curve[] curves)
+    public SlotColorTimeline(int slotIndex, float[] times, Color[] colors, Curve[] curves)
     {
         if (times.Length == 0 || colors.Length != times.Length || curves.Length != times.Length)
             throw new ArgumentException("timeline arrays do not match the number of keys");
@@ -156,14 +156,14 @@ public sealed class SlotColorTimeline
 
     public int SlotIndex { get; }
 
-    public Vector4 Evaluate(float time)
+    public Color Evaluate(float time)
     {
         var k = Animation.KeyAt(_times, time);
         if (k < 0) k = 0;
         if (k >= _times.Length - 1 || time <= _times[k]) return _colors[k];
         var span = _times[k + 1] - _times[k];
         var f = _curves[k].Apply(span <= 0 ? 1 : (time - _times[k]) / span);
-        return Vector4.Lerp(_colors[k], _colors[k + 1], f);
+        return Color.Lerp(_colors[k], _colors[k + 1], f);
     }
 
     internal void Apply(Skeleton skeleton, float time) => skeleton.Slots[SlotIndex].Color = Evaluate(time);

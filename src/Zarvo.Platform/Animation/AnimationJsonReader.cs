@@ -55,9 +55,11 @@ internal sealed class AnimationJsonReader
 
     public static string Named(string place, string section, string name) => Join(place, section + " \"" + name + "\"");
 
+    /// <summary>Checks for an object; with <paramref name="allowed"/> keys given, any other key is an error.</summary>
     public void Object(JsonElement e, string place, params string[] allowed)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(place, $"expected an object, found {Describe(e)}");
+        if (allowed.Length == 0) return;
         foreach (var p in e.EnumerateObject())
         {
             if (System.Array.IndexOf(allowed, p.Name) < 0)
@@ -113,17 +115,12 @@ internal sealed class AnimationJsonReader
         throw Error(place, $"expected true or false, found {Describe(e)}");
     }
 
-    /// <summary>"#RRGGBB", "#RRGGBBAA" or [r, g, b, a] with 0..255 channels; RGBA in 0..1.</summary>
-    public Vector4 Color(JsonElement e, string place)
+    /// <summary>"#RRGGBB", "#RRGGBBAA" or [r, g, b, a] with 0..255 channels.</summary>
+    public Color Color(JsonElement e, string place)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
-            var s = e.GetString()!;
-            if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
-            {
-                if (s.Length == 7) v = (v << 8) | 0xFF;
-                return new Vector4((v >> 24) & 0xFF, (v >> 16) & 0xFF, (v >> 8) & 0xFF, v & 0xFF) / 255f;
-            }
+            if (Zarvo.Platform.Color.TryParse(e.GetString(), out var parsed)) return parsed;
         }
         else if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
@@ -134,7 +131,7 @@ internal sealed class AnimationJsonReader
                 if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out var f) || f < 0 || f > 255) break;
                 c[i++] = f;
             }
-            if (i == e.GetArrayLength()) return new Vector4(c[0], c[1], c[2], c[3]) / 255f;
+            if (i == e.GetArrayLength()) return new Color(c[0] / 255f, c[1] / 255f, c[2] / 255f, c[3] / 255f);
         }
         throw Error(place, $"expected a colour such as \"#FFAA00\", \"#FFAA0080\" or [255, 170, 0, 128], found {Describe(e)}");
     }

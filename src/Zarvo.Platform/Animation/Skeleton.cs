@@ -124,7 +124,7 @@ public sealed class Skeleton
         for (var i = 0; i < _slots.Length; i++)
         {
             var s = _slots[i];
-            s.Color = Vector4.Lerp(outgoing.Colors[i], s.Color, alpha);
+            s.Color = Color.Lerp(outgoing.Colors[i], s.Color, alpha);
             var keyedByIncoming = incoming is not null && incoming.KeysAttachment(i);
             if (!keyedByIncoming && alpha < 0.5f) s.AttachmentIndex = outgoing.Attachments[i];
         }
@@ -137,12 +137,12 @@ internal sealed class PoseBuffer
     public PoseBuffer(int bones, int slots)
     {
         Bones = new float[bones * 5];
-        Colors = new Vector4[slots];
+        Colors = new Color[slots];
         Attachments = new int[slots];
     }
 
     public readonly float[] Bones;
-    public readonly Vector4[] Colors;
+    public readonly Color[] Colors;
     public readonly int[] Attachments;
 }
 
@@ -202,8 +202,7 @@ public sealed class Slot
     public Bone Bone { get; }
     public string Name => Data.Name;
 
-    /// <summary>RGBA in 0..1.</summary>
-    public Vector4 Color { get; set; }
+    public Color Color { get; set; }
 
     /// <summary>Index into the slot's attachments, -1 for none.</summary>
     public int AttachmentIndex { get; set; }

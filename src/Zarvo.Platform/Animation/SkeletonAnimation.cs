@@ -7,7 +7,7 @@ namespace Zarvo.Platform;
 /// state that plays animations on tracks. Advances in game time in the per-frame phase (so
 /// nothing moves at time scale 0) and poses the skeleton after the frame.
 /// </summary>
-public sealed class SkeletonAnimation : Component
+public sealed class SkeletonAnimation : Renderer
 {
     /// <summary>The skeleton asset (a costume). Change it, then call <see cref="Initialize"/> with true.</summary>
     public SkeletonData? skeletonDataAsset;
@@ -21,8 +21,8 @@ public sealed class SkeletonAnimation : Component
     /// <summary>Speed of this figure's animations.</summary>
     public float timeScale = 1f;
 
-    /// <summary>Tint multiplied into every attachment's colour, RGBA in 0..1.</summary>
-    public Vector4 color = Vector4.One;
+    /// <summary>Tint multiplied into every attachment's colour.</summary>
+    public Color color = Color.White;
 
     [NonCopied] private Skeleton? _skeleton;
     [NonCopied] private AnimationState? _state;
@@ -83,14 +83,14 @@ public sealed class SkeletonAnimation : Component
 
     protected internal override void Update()
     {
-        if (_state is null) return;
+        if (!Ready()) return;
         var dt = Time.DeltaTime * timeScale;
-        if (dt > 0) _state.Update(dt);
+        if (dt > 0) _state!.Update(dt);
     }
 
     protected internal override void LateUpdate()
     {
-        if (_state is not null) _state.Apply(_skeleton!);
+        if (Ready()) _state!.Apply(_skeleton!);
     }
 
     /// <summary>
@@ -100,20 +100,20 @@ public sealed class SkeletonAnimation : Component
     public SkeletonDrawList GetDrawList()
     {
         _drawList.Clear();
-        if (_skeleton is null) return _drawList;
+        if (!Ready()) return _drawList;
         var t = Transform;
         var scale = t.LossyScale;
         var objectMatrix = Matrix3x2.CreateScale(scale.X, scale.Y)
                            * Matrix3x2.CreateRotation(ObjectAngle(t.Rotation))
                            * Matrix3x2.CreateTranslation(t.Position.X, t.Position.Y);
-        var slots = _skeleton.Slots;
+        var slots = _skeleton!.Slots;
         for (var i = 0; i < slots.Count; i++)
         {
             var slot = slots[i];
             var attachment = slot.Attachment;
             if (attachment is null) continue;
             var tint = slot.Color * attachment.Color * color;
-            if (tint.W <= 0) continue;
+            if (tint.a <= 0) continue;
             var world = attachment.LocalMatrix * slot.Bone.WorldMatrix * objectMatrix;
             _drawList.Add(new SkeletonDrawItem(world, attachment, tint, i));
         }
@@ -125,6 +125,14 @@ public sealed class SkeletonAnimation : Component
     {
         var len = MathF.Sqrt(q.Z * q.Z + q.W * q.W);
         return len <= 0 ? 0 : 2f * MathF.Atan2(q.Z / len, q.W / len);
+    }
+
+    // Builds the figure when data has been set since (scenes set fields before waking, code after).
+    private bool Ready()
+    {
+        if (skeletonDataAsset is null) return false;
+        if (_state is null || _builtFrom != skeletonDataAsset) Initialize(_state is not null);
+        return true;
     }
 
     private void EnsureBuilt()

@@ -88,7 +88,7 @@ public sealed class SlotData
 {
     private readonly Dictionary<string, int> _attachmentIndex = new(StringComparer.Ordinal);
 
-    public SlotData(int index, string name, BoneData bone, IReadOnlyList<Attachment> attachments, Vector4 color, string? setupAttachment)
+    public SlotData(int index, string name, BoneData bone, IReadOnlyList<Attachment> attachments, Color color, string? setupAttachment)
     {
         Index = index;
         Name = name;
@@ -106,8 +106,8 @@ public sealed class SlotData
     public BoneData Bone { get; }
     public IReadOnlyList<Attachment> Attachments { get; }
 
-    /// <summary>Setup colour, RGBA in 0..1.</summary>
-    public Vector4 Color { get; }
+    /// <summary>Setup colour.</summary>
+    public Color Color { get; }
 
     /// <summary>Index into <see cref="Attachments"/> shown in the setup pose, or -1 for none.</summary>
     public int SetupAttachment { get; }
@@ -116,31 +116,32 @@ public sealed class SlotData
 }
 
 /// <summary>
-/// A picture on a slot: a sprite (by asset name) placed by an offset from the slot's bone, with
-/// its own colour. The sprite's own pivot sits at the offset.
+/// A picture on a slot: a sprite placed by an offset from the slot's bone, with its own colour.
+/// The sprite's pivot sits at the offset.
 /// </summary>
 public sealed class Attachment
 {
-    public Attachment(string name, string sprite)
+    public Attachment(string name, string spriteName, Sprite? sprite = null)
     {
         Name = name;
+        SpriteName = spriteName;
         Sprite = sprite;
     }
 
     public string Name { get; }
 
-    /// <summary>The sprite asset's name; the drawing side resolves it through the asset library.</summary>
-    public string Sprite { get; }
+    /// <summary>The sprite asset's name.</summary>
+    public string SpriteName { get; }
+
+    /// <summary>The sprite, resolved when the skeleton loaded (null for data read without an asset library).</summary>
+    public Sprite? Sprite { get; }
 
     public float X { get; init; }
     public float Y { get; init; }
     public float Rotation { get; init; }
     public float ScaleX { get; init; } = 1;
     public float ScaleY { get; init; } = 1;
-    public Vector4 Color { get; init; } = Vector4.One;
-
-    /// <summary>Whatever the drawing side resolved <see cref="Sprite"/> to (it caches it here).</summary>
-    public object? Resolved { get; set; }
+    public Color Color { get; init; } = Color.White;
 
     /// <summary>The offset from the bone as a matrix (row vectors: scale, then rotate, then move).</summary>
     public Matrix3x2 LocalMatrix =>

@@ -9,7 +9,7 @@ namespace Zarvo.Platform;
 /// </summary>
 public readonly struct SkeletonDrawItem
 {
-    public SkeletonDrawItem(Matrix3x2 world, Attachment attachment, Vector4 color, int slotIndex)
+    public SkeletonDrawItem(Matrix3x2 world, Attachment attachment, Color color, int slotIndex)
     {
         World = world;
         Attachment = attachment;
@@ -20,11 +20,14 @@ public readonly struct SkeletonDrawItem
     /// <summary>Object transform × bone transform × attachment offset.</summary>
     public Matrix3x2 World { get; }
 
-    /// <summary>What to draw: <see cref="Attachment.Sprite"/> names the sprite asset.</summary>
+    /// <summary>The attachment drawn (its name, sprite name and offset).</summary>
     public Attachment Attachment { get; }
 
-    /// <summary>Slot colour × attachment colour × the figure's tint, RGBA in 0..1.</summary>
-    public Vector4 Color { get; }
+    /// <summary>The sprite to draw; its pivot sits at the origin of <see cref="World"/>.</summary>
+    public Sprite? Sprite => Attachment.Sprite;
+
+    /// <summary>Slot colour × attachment colour × the figure's tint.</summary>
+    public Color Color { get; }
 
     /// <summary>The slot's place in the draw order (items come back to front).</summary>
     public int SlotIndex { get; }

@@ -12,10 +12,14 @@ namespace Zarvo.Platform;
 public static class SkeletonJson
 {
     /// <summary>Loads a skeleton file; the asset is named after the file.</summary>
-    public static SkeletonData ReadFile(string path) =>
-        Read(Path.GetFileNameWithoutExtension(path), AnimationJsonReader.ReadText(path), path);
+    public static SkeletonData ReadFile(string path, AssetLibrary? assets = null) =>
+        Read(Path.GetFileNameWithoutExtension(path), AnimationJsonReader.ReadText(path), path, assets);
 
-    public static SkeletonData Read(string name, string json, string file)
+    /// <summary>
+    /// Reads a skeleton from text. With an asset library that knows sprites, every attachment's
+    /// sprite is loaded (and must exist); without one, attachments keep only the sprite names.
+    /// </summary>
+    public static SkeletonData Read(string name, string json, string file, AssetLibrary? assets = null)
     {
         using var doc = AnimationJsonReader.Parse(file, json);
         var r = new AnimationJsonReader(file);
@@ -27,7 +31,7 @@ public static class SkeletonJson
         var bones = ReadBones(r, r.Required(root, "", "bones"));
         var boneByName = new Dictionary<string, BoneData>(StringComparer.Ordinal);
         foreach (var b in bones) boneByName[b.Name] = b;
-        var slots = root.TryGetProperty("slots", out var slotsJson) ? ReadSlots(r, slotsJson, boneByName) : [];
+        var slots = root.TryGetProperty("slots", out var slotsJson) ? ReadSlots(r, slotsJson, boneByName, assets) : [];
         var events = root.TryGetProperty("events", out var eventsJson) ? ReadEvents(r, eventsJson) : [];
 
         var animations = new List<Animation>();
@@ -85,7 +89,7 @@ public static class SkeletonJson
         return bones;
     }
 
-    private static List<SlotData> ReadSlots(AnimationJsonReader r, JsonElement json, Dictionary<string, BoneData> bones)
+    private static List<SlotData> ReadSlots(AnimationJsonReader r, JsonElement json, Dictionary<string, BoneData> bones, AssetLibrary? assets)
     {
         r.Array(json, "slots");
         var slots = new List<SlotData>();
@@ -100,7 +104,7 @@ public static class SkeletonJson
             if (!names.Add(name)) throw r.Error(place, "a second slot with this name");
             var boneName = r.Name(r.Required(s, place, "bone"), AnimationJsonReader.Join(place, "bone"));
             if (!bones.TryGetValue(boneName, out var bone)) throw r.Error(AnimationJsonReader.Join(place, "bone"), $"unknown bone \"{boneName}\"");
-            var color = r.Optional(s, "color") is { } c ? r.Color(c, AnimationJsonReader.Join(place, "color")) : Vector4.One;
+            var color = r.Optional(s, "color") is { } c ? r.Color(c, AnimationJsonReader.Join(place, "color")) : Color.White;
 
             var attachments = new List<Attachment>();
             if (r.Optional(s, "attachments") is { } atts)
@@ -111,14 +115,15 @@ public static class SkeletonJson
                     var ap = AnimationJsonReader.Named(place, "attachments", a.Name);
                     if (a.Name.Length == 0) throw r.Error(AnimationJsonReader.Join(place, "attachments"), "an attachment needs a name");
                     r.Object(a.Value, ap, "sprite", "x", "y", "rotation", "scaleX", "scaleY", "color");
-                    attachments.Add(new Attachment(a.Name, r.Name(r.Required(a.Value, ap, "sprite"), AnimationJsonReader.Join(ap, "sprite")))
+                    var spriteName = r.Name(r.Required(a.Value, ap, "sprite"), AnimationJsonReader.Join(ap, "sprite"));
+                    attachments.Add(new Attachment(a.Name, spriteName, ResolveSprite(r, assets, spriteName, AnimationJsonReader.Join(ap, "sprite")))
                     {
                         X = r.Float(a.Value, ap, "x", 0),
                         Y = r.Float(a.Value, ap, "y", 0),
                         Rotation = r.Float(a.Value, ap, "rotation", 0),
                         ScaleX = r.Float(a.Value, ap, "scaleX", 1),
                         ScaleY = r.Float(a.Value, ap, "scaleY", 1),
-                        Color = r.Optional(a.Value, "color") is { } ac ? r.Color(ac, AnimationJsonReader.Join(ap, "color")) : Vector4.One,
+                        Color = r.Optional(a.Value, "color") is { } ac ? r.Color(ac, AnimationJsonReader.Join(ap, "color")) : Color.White,
                     });
                 }
             }
@@ -136,6 +141,19 @@ public static class SkeletonJson
             slots.Add(new SlotData(slots.Count, name, bone, attachments, color, setup));
         }
         return slots;
+    }
+
+    private static Sprite? ResolveSprite(AnimationJsonReader r, AssetLibrary? assets, string name, string place)
+    {
+        if (assets is null || !assets.HasKind(typeof(Sprite))) return null;
+        try
+        {
+            return assets.Get<Sprite>(name);
+        }
+        catch (Exception e) when (e is ContentException or IOException or FormatException or System.Text.Json.JsonException)
+        {
+            throw new ContentException($"{r.File}: {place}: cannot load sprite \"{name}\": {e.Message}", e);
+        }
     }
 
     private static List<EventData> ReadEvents(AnimationJsonReader r, JsonElement json)
@@ -210,7 +228,7 @@ public static class SkeletonJson
                     var cp = AnimationJsonReader.Join(sp, "color");
                     var keys = Keys(r, cj, cp);
                     var times = new float[keys.Count];
-                    var colors = new Vector4[keys.Count];
+                    var colors = new Color[keys.Count];
                     var curves = new Curve[keys.Count];
                     for (var k = 0; k < keys.Count; k++)
                     {
