@@ -4,7 +4,8 @@ namespace Zarvo.Game.Services;
 
 /// <summary>
 /// Plugs the game's outside services into an engine: the build settings, the local game-services
-/// account (kept next to the prefs store, or in memory when the store is) and the simulated ad network.
+/// account (kept next to the prefs store, or in memory when the store is) and the simulated ad network, with
+/// their screens over the game.
 /// </summary>
 public static class ServicesBoot
 {
@@ -34,5 +35,8 @@ public static class ServicesBoot
         var ads = new SimulatedAdNetwork(engine, settings.AdsOptions);
         engine.Services.Set<IAdvertising>(ads);
         engine.Services.Set(ads);
+        var screens = ServiceScreens.Of(engine);
+        screens.Watch(gameServices);
+        screens.Watch(ads);
     }
 }

@@ -229,6 +229,9 @@ public sealed class SimulatedBanner : IBannerView
     public bool IsTest { get; private set; }
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The request the shown ad was loaded with (its extras style the strip).</summary>
+    public AdRequest? LoadedRequest { get; private set; }
+
     /// <summary>On the screen: loaded, not hidden, not destroyed.</summary>
     public bool IsShown => IsLoaded && !_hidden && !IsDestroyed;
 
@@ -244,6 +247,7 @@ public sealed class SimulatedBanner : IBannerView
             {
                 IsLoaded = true;
                 IsTest = isTest;
+                LoadedRequest = request;
                 _network.BannerChanged();
                 SimulatedAdNetwork.Raise(OnAdLoaded, this, EventArgs.Empty);
             }
