@@ -27,6 +27,7 @@ public static class GameBoot
         engine.Assets.RegisterKind<GameObject>(scenes.LoadTemplate);
         engine.Scenes.AddSource(scenes);
         engine.Scenes.SetBuildOrder(BuildOrder.Load(scenes));
+        Services.ServicesBoot.Configure(engine, contentRoot);
         return scenes;
     }
 }
