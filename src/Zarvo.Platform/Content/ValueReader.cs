@@ -122,6 +122,8 @@ public sealed class ValueReader
         if (IsPlainData(type))
         {
             if (node.IsNull && !type.IsValueType) return null;
+            if (node.IsString)
+                throw Error(node, path, $"expected an object with the fields of {type.Name}, found {node.Describe()} (no asset kind {type.Name} is registered, so it cannot be named)");
             if (!node.IsObject) throw Expected(node, path, $"an object with the fields of {type.Name}");
             var target = Activator.CreateInstance(type)!;
             Fill(target, node, path);

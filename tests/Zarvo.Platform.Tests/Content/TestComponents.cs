@@ -102,3 +102,8 @@ public sealed class TestSprite
 {
     public string Name = "";
 }
+
+/// <summary>One of two classes named Twin: a shared name is refused rather than guessed.</summary>
+public sealed class Twin : Component
+{
+}
