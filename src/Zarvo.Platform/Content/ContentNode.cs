@@ -116,28 +116,28 @@ public sealed class ContentNode
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new ContentNode(JsonKind.Object, line) { _properties = new() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var keyLine = LineOf(lineStarts, reader.TokenStartIndex);
-                    var key = reader.GetString()!;
-                    foreach (var p in node._properties)
+                    var node = new ContentNode(JsonKind.Object, line) { _properties = new() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        if (p.Key == key) throw new ContentException($"{file} line {keyLine}: the key \"{key}\" appears twice in the same object");
+                        var keyLine = LineOf(lineStarts, reader.TokenStartIndex);
+                        var key = reader.GetString()!;
+                        foreach (var p in node._properties)
+                        {
+                            if (p.Key == key) throw new ContentException($"{file} line {keyLine}: the key \"{key}\" appears twice in the same object");
+                        }
+                        reader.Read();
+                        node._properties.Add(new(key, ReadValue(ref reader, lineStarts, file)));
                     }
-                    reader.Read();
-                    node._properties.Add(new(key, ReadValue(ref reader, lineStarts, file)));
+                    return node;
                 }
-                return node;
-            }
             case JsonTokenType.StartArray:
-            {
-                var node = new ContentNode(JsonKind.Array, line) { _items = new() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node._items.Add(ReadValue(ref reader, lineStarts, file));
-                return node;
-            }
+                {
+                    var node = new ContentNode(JsonKind.Array, line) { _items = new() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        node._items.Add(ReadValue(ref reader, lineStarts, file));
+                    return node;
+                }
             case JsonTokenType.String: return new ContentNode(JsonKind.String, line, reader.GetString());
             case JsonTokenType.Number:
                 return new ContentNode(JsonKind.Number, line, Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan));
