@@ -1,0 +1,105 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Zarvo.Desktop.Rendering;
+
+/// <summary>
+/// Collects textured quads with any affine placement (rotation, mirroring, shear from a tilted
+/// camera) and draws them in as few calls as the texture changes allow. Positions are logical
+/// screen pixels. Nothing is allocated per frame.
+/// </summary>
+public sealed class QuadBatch : IDisposable
+{
+    private const int MaxQuads = 4096;
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
+    private readonly short[] _indices = new short[MaxQuads * 6];
+    private int _quads;
+    private Texture2D? _texture;
+    private SamplerState _sampler = SamplerState.LinearClamp;
+
+    public QuadBatch(GraphicsDevice device, int width, int height)
+    {
+        _device = device;
+        _effect = new BasicEffect(device)
+        {
+            TextureEnabled = true,
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            World = Microsoft.Xna.Framework.Matrix.Identity,
+            View = Microsoft.Xna.Framework.Matrix.Identity,
+            Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1),
+        };
+        for (int q = 0, v = 0, i = 0; q < MaxQuads; q++, v += 4)
+        {
+            _indices[i++] = (short)v;
+            _indices[i++] = (short)(v + 1);
+            _indices[i++] = (short)(v + 2);
+            _indices[i++] = (short)(v + 1);
+            _indices[i++] = (short)(v + 3);
+            _indices[i++] = (short)(v + 2);
+        }
+    }
+
+    /// <summary>Draw calls issued since <see cref="Begin"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Begin()
+    {
+        _quads = 0;
+        _texture = null;
+        DrawCalls = 0;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+    }
+
+    /// <summary>A quad: the unit square (texture space, y down) placed by <paramref name="place"/>.</summary>
+    public void Draw(Texture2D texture, bool wrap, in Matrix3x2 place, Vector4 uv, XnaColor premultiplied)
+    {
+        var tl = new Vector2(place.M31, place.M32);
+        var across = new Vector2(place.M11, place.M12);
+        var down = new Vector2(place.M21, place.M22);
+        Draw(texture, wrap, tl, tl + across, tl + down, tl + across + down, uv, premultiplied, premultiplied);
+    }
+
+    /// <summary>A quad from four corners: top-left, top-right, bottom-left, bottom-right.</summary>
+    public void Draw(Texture2D texture, bool wrap, Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv, XnaColor topColor, XnaColor bottomColor)
+    {
+        var sampler = wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
+        if (!ReferenceEquals(texture, _texture) || !ReferenceEquals(sampler, _sampler) || _quads == MaxQuads)
+        {
+            Flush();
+            _texture = texture;
+            _sampler = sampler;
+        }
+        var v = _quads * 4;
+        _vertices[v] = new VertexPositionColorTexture(new XnaVector3(tl.X, tl.Y, 0), topColor, new XnaVector2(uv.X, uv.Y));
+        _vertices[v + 1] = new VertexPositionColorTexture(new XnaVector3(tr.X, tr.Y, 0), topColor, new XnaVector2(uv.Z, uv.Y));
+        _vertices[v + 2] = new VertexPositionColorTexture(new XnaVector3(bl.X, bl.Y, 0), bottomColor, new XnaVector2(uv.X, uv.W));
+        _vertices[v + 3] = new VertexPositionColorTexture(new XnaVector3(br.X, br.Y, 0), bottomColor, new XnaVector2(uv.Z, uv.W));
+        _quads++;
+    }
+
+    public void Flush()
+    {
+        if (_quads == 0 || _texture is null) return;
+        _effect.Texture = _texture;
+        _device.SamplerStates[0] = _sampler;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+        }
+        DrawCalls++;
+        _quads = 0;
+    }
+
+    public void End() => Flush();
+
+    public void Dispose() => _effect.Dispose();
+}

@@ -1,0 +1,59 @@
+using Microsoft.Xna.Framework.Graphics;
+using Zarvo.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Zarvo.Desktop.Rendering;
+
+/// <summary>
+/// One GPU texture per sprite, made the first time the sprite is drawn and kept on the sprite, so
+/// a frame looks it up without hashing. Pixels go up premultiplied, as the blend state expects.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly List<Texture2D> _made = new();
+    private readonly List<Sprite> _owners = new();
+
+    public TextureCache(GraphicsDevice device)
+    {
+        _device = device;
+        White = new Texture2D(device, 1, 1);
+        White.SetData(new[] { XnaColor.White });
+    }
+
+    /// <summary>A single white pixel, for plain colour.</summary>
+    public Texture2D White { get; }
+
+    public Texture2D Get(Sprite? sprite)
+    {
+        if (sprite is null) return White;
+        if (sprite.DeviceTexture is Texture2D t && !t.IsDisposed && t.GraphicsDevice == _device) return t;
+        return Upload(sprite);
+    }
+
+    private Texture2D Upload(Sprite sprite)
+    {
+        var src = sprite.Pixels;
+        var data = new XnaColor[sprite.Width * sprite.Height];
+        for (var i = 0; i < data.Length; i++)
+        {
+            var o = i * 4;
+            data[i] = XnaColor.FromNonPremultiplied(src[o], src[o + 1], src[o + 2], src[o + 3]);
+        }
+        var texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
+        texture.SetData(data);
+        sprite.DeviceTexture = texture;
+        _made.Add(texture);
+        _owners.Add(sprite);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _owners) s.DeviceTexture = null;
+        foreach (var t in _made) t.Dispose();
+        _made.Clear();
+        _owners.Clear();
+        White.Dispose();
+    }
+}
