@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Zarvo.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Zarvo.Desktop.Rendering;
+
+/// <summary>
+/// The F3 overlay: collider outlines, the names of drawn objects at their positions, and the frame
+/// time. Texts are rebuilt only when the figures change, so an open overlay stays cheap.
+/// </summary>
+public sealed class DebugOverlay
+{
+    private readonly SpriteBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly System.Text.StringBuilder _line = new(96);
+    private readonly List<Vector2> _outline = new();
+    private float _meanMs;
+    private float _worstMs;
+    private float _shownMean = -1, _shownWorst = -1;
+    private int _shownObjects = -1;
+
+    public DebugOverlay(SpriteBatch batch, TextureCache textures, FontLibrary fonts)
+    {
+        _batch = batch;
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public bool Visible { get; set; }
+
+    /// <summary>Feeds the time one frame took (update and draw), in milliseconds.</summary>
+    public void AddFrameTime(float ms)
+    {
+        _meanMs = _meanMs <= 0 ? ms : _meanMs * 0.95f + ms * 0.05f;
+        _worstMs = MathF.Max(_worstMs * 0.995f, ms);
+    }
+
+    /// <summary>Draws over the logical screen; <paramref name="colliders"/> lists outlines in world space.</summary>
+    public void Draw(Engine engine, RenderQueue queue, IColliderOutlines? colliders)
+    {
+        if (!Visible) return;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var small = _fonts.Get(14, false);
+        if (queue.Camera is { } cam)
+        {
+            var view = queue.WorldToScreen;
+            if (colliders is not null)
+            {
+                var count = colliders.Count;
+                for (var i = 0; i < count; i++)
+                {
+                    _outline.Clear();
+                    var trigger = colliders.GetOutline(i, _outline);
+                    var color = trigger ? new XnaColor(255, 200, 40, 255) : new XnaColor(60, 255, 120, 255);
+                    for (var k = 0; k < _outline.Count; k++)
+                    {
+                        var a = Project(_outline[k], view);
+                        var b = Project(_outline[(k + 1) % _outline.Count], view);
+                        if (_outline.Count == 2 && k == 1) break;
+                        Line(a, b, color, 2f);
+                    }
+                }
+            }
+            var items = queue.Items;
+            for (var i = 0; i < items.Length; i++)
+            {
+                var go = items[i].Renderer.GameObject;
+                var p = Vector3.Transform(go.Transform.Position, view);
+                Cross(new Vector2(p.X, p.Y));
+                small.DrawText(_batch, go.Name, new XnaVector2(p.X + 5, p.Y + 3), new XnaColor(255, 255, 255, 230));
+            }
+            _ = cam;
+        }
+        BuildStatusLine(engine);
+        var font = _fonts.Get(18, true);
+        var size = font.MeasureString(_line);
+        _batch.Draw(_textures.White, new XnaRect(8, 8, (int)size.X + 16, (int)size.Y + 10), new XnaColor(0, 0, 0, 170));
+        font.DrawText(_batch, _line, new XnaVector2(16, 13), XnaColor.White);
+        _batch.End();
+    }
+
+    private void BuildStatusLine(Engine engine)
+    {
+        var mean = MathF.Round(_meanMs, 1);
+        var worst = MathF.Round(_worstMs, 1);
+        var objects = engine.ObjectCount;
+        if (mean == _shownMean && worst == _shownWorst && objects == _shownObjects) return;
+        _shownMean = mean;
+        _shownWorst = worst;
+        _shownObjects = objects;
+        var ci = CultureInfo.InvariantCulture;
+        _line.Clear();
+        _line.Append("frame ").Append(ci, $"{mean:0.0}").Append(" ms  worst ").Append(ci, $"{worst:0.0}").Append(" ms  objects ").Append(objects);
+    }
+
+    private static Vector2 Project(Vector2 world, Matrix4x4 view)
+    {
+        var p = Vector3.Transform(new Vector3(world, 0), view);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void Cross(Vector2 p)
+    {
+        var c = new XnaColor(255, 80, 200, 255);
+        Line(p - new Vector2(5, 0), p + new Vector2(5, 0), c, 2f);
+        Line(p - new Vector2(0, 5), p + new Vector2(0, 5), c, 2f);
+    }
+
+    private void Line(Vector2 a, Vector2 b, XnaColor color, float width)
+    {
+        var d = b - a;
+        var len = d.Length();
+        if (len < 0.5f) return;
+        _batch.Draw(_textures.White, new XnaVector2(a.X, a.Y), null, color, MathF.Atan2(d.Y, d.X), new XnaVector2(0, 0.5f),
+            new XnaVector2(len, width), SpriteEffects.None, 0f);
+    }
+}
+
+/// <summary>Collider outlines in world space for the overlay (the physics world fills it in).</summary>
+public interface IColliderOutlines
+{
+    int Count { get; }
+
+    /// <summary>Fills the points of outline <paramref name="index"/> (a closed loop, or two points for an edge); true for a trigger.</summary>
+    bool GetOutline(int index, List<Vector2> points);
+}

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Zarvo.Desktop.Hosting;
+using Zarvo.Desktop.Rendering;
+using Zarvo.Platform;
+
+namespace Zarvo.Desktop.Window;
+
+/// <summary>
+/// The game's window. Each frame: poll the devices, step the game once, draw the world through the
+/// main camera and the controls on top into the 1280×720 logical screen, then show that screen
+/// letterboxed in the window. F11 or Alt+Enter toggle full screen, F3 the debug overlay. While the
+/// window is not focused the game does not advance (runs bounded by --frames always advance, so
+/// they finish under a virtual screen too). With --screenshot the last frame is saved as a PNG.
+/// </summary>
+public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
+{
+    public const string Title = "Zarvo";
+    private const int LogicalWidth = (int)Platform.Camera.ScreenWidth;
+    private const int LogicalHeight = (int)Platform.Camera.ScreenHeight;
+
+    private readonly IFrameDriver _driver;
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly bool _unattended;
+    private readonly Stopwatch _frameTimer = new();
+    private RenderTarget2D? _screen;
+    private SpriteBatch? _batch;
+    private TextureCache? _textures;
+    private WorldRenderer? _world;
+    private UiRenderer? _ui;
+    private DebugOverlay? _overlay;
+    private FontLibrary? _fonts;
+    private KeyboardState _previousKeys;
+    private int _appliedFrameRate;
+    private int _appliedVSync = -1;
+    private bool _finished;
+
+    /// <summary>Called once per frame before the game steps, to read the keyboard, mouse and pads into the engine.</summary>
+    public Action<ZarvoWindow>? PollInput { get; set; }
+
+    /// <summary>Collider outlines for the F3 overlay, when the physics world provides them.</summary>
+    public IColliderOutlines? ColliderOutlines { get; set; }
+
+    /// <summary>Frames stepped so far by this window.</summary>
+    public long FramesStepped { get; private set; }
+
+    /// <summary>Set when saving the screenshot failed: the message to report.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    public Engine Engine => _driver.Engine;
+
+    /// <summary>The current window-to-logical-screen fit.</summary>
+    public Letterbox Letterbox => new(Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth), Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight));
+
+    public ZarvoWindow(IFrameDriver driver, HostOptions options)
+    {
+        _driver = driver;
+        _options = options;
+        _unattended = options.Frames.HasValue;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = LogicalWidth,
+            PreferredBackBufferHeight = LogicalHeight,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = !_unattended,
+        };
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = Title;
+        ApplyFrameRate();
+    }
+
+    protected override void LoadContent()
+    {
+        var device = GraphicsDevice;
+        _screen = new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _batch = new SpriteBatch(device);
+        _textures = new TextureCache(device);
+        _fonts = new FontLibrary(Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        _world = new WorldRenderer(device, _textures);
+        _ui = new UiRenderer(_batch, _textures, _fonts);
+        _overlay = new DebugOverlay(_batch, _textures, _fonts);
+        Window.Title = Title;
+    }
+
+    protected override void UnloadContent()
+    {
+        _world?.Dispose();
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        _batch?.Dispose();
+        _screen?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _frameTimer.Restart();
+        HandleWindowKeys();
+        if (_finished) return;
+        if (!_driver.Running)
+        {
+            Finish();
+            return;
+        }
+        if (!IsActive && !_unattended)
+        {
+            // Not focused: hold the game where it is.
+            SuppressDraw();
+            return;
+        }
+        PollInput?.Invoke(this);
+        _driver.Step();
+        FramesStepped++;
+        ApplyFrameRate();
+        if (Engine.Application.QuitRequested || !_driver.Running) _finished = true;
+    }
+
+    private void HandleWindowKeys()
+    {
+        var keys = Keyboard.GetState();
+        bool Went(Keys k) => keys.IsKeyDown(k) && !_previousKeys.IsKeyDown(k);
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (IsActive && (Went(Keys.F11) || (alt && Went(Keys.Enter)))) ToggleFullScreen();
+        if (IsActive && Went(Keys.F3) && _overlay is not null) _overlay.Visible = !_overlay.Visible;
+        _previousKeys = keys;
+    }
+
+    public void ToggleFullScreen()
+    {
+        _graphics.HardwareModeSwitch = false;
+        _graphics.ToggleFullScreen();
+    }
+
+    /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>
+    private void ApplyFrameRate()
+    {
+        var time = _driver.Engine.Time;
+        var rate = time.EffectiveFrameRate;
+        if (rate != _appliedFrameRate)
+        {
+            _appliedFrameRate = rate;
+            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Max(1, rate));
+        }
+        // A bounded run goes as fast as it can; its frames are fixed-length game time anyway.
+        IsFixedTimeStep = !_unattended;
+        var vsync = _unattended ? 0 : Math.Min(1, Math.Max(0, time.VSyncCount));
+        if (vsync != _appliedVSync)
+        {
+            _appliedVSync = vsync;
+            _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
+            if (_graphics.GraphicsDevice is not null) _graphics.ApplyChanges();
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        RenderLogicalScreen();
+        Present();
+        _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
+        if (_finished) Finish();
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Draws the current frame (world, controls, overlay) into the logical screen target.</summary>
+    public void RenderLogicalScreen()
+    {
+        var device = GraphicsDevice;
+        device.SetRenderTarget(_screen);
+        device.Clear(WorldRenderer.Background(Engine));
+        _world!.Draw(Engine);
+        _ui!.Draw(Engine);
+        _overlay!.Draw(Engine, _world.Queue, ColliderOutlines);
+        device.SetRenderTarget(null);
+    }
+
+    private void Present()
+    {
+        var device = GraphicsDevice;
+        device.Clear(Microsoft.Xna.Framework.Color.Black);
+        var box = Letterbox;
+        var (x, y, w, h) = box.Viewport;
+        if (w <= 0 || h <= 0) return;
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_screen, new Rectangle(x, y, w, h), Microsoft.Xna.Framework.Color.White);
+        _batch.End();
+    }
+
+    /// <summary>
+    /// Saves the logical screen as it stands (the last drawn frame) as a PNG. Reads the render
+    /// target, not the back buffer, so it works with no display at all.
+    /// </summary>
+    public void SaveScreenshot(string file)
+    {
+        var pixels = new Microsoft.Xna.Framework.Color[LogicalWidth * LogicalHeight];
+        _screen!.GetData(pixels);
+        var rgba = new byte[pixels.Length * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            // The target holds opaque pixels; write them as they are.
+            var c = pixels[i];
+            rgba[i * 4] = c.R;
+            rgba[i * 4 + 1] = c.G;
+            rgba[i * 4 + 2] = c.B;
+            rgba[i * 4 + 3] = 255;
+        }
+        PngWriter.Write(file, LogicalWidth, LogicalHeight, rgba);
+    }
+
+    private void Finish()
+    {
+        if (_options.ScreenshotFile is { } file && ScreenshotError is null && !_shotTaken)
+        {
+            _shotTaken = true;
+            try
+            {
+                RenderLogicalScreen();
+                SaveScreenshot(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ScreenshotError = $"Could not save the screenshot to {file}: {e.Message}";
+            }
+        }
+        Exit();
+    }
+
+    private bool _shotTaken;
+}
