@@ -28,11 +28,12 @@ public sealed class WorldRenderer : IDisposable
     public RenderQueue Queue => _queue;
     public QuadBatch Batch => _batch;
 
-    /// <summary>The main camera's background colour, or black without a camera.</summary>
+    /// <summary>The main camera's background colour; without a camera, the scene's background.</summary>
     public static XnaColor Background(Engine engine)
     {
         var cam = Platform.Camera.Main(engine);
-        return cam is null ? XnaColor.Black : ToXna(cam.backgroundColor.WithAlpha(1));
+        if (cam is not null) return ToXna(cam.backgroundColor.WithAlpha(1));
+        return engine.Services.Get<SceneSettings>() is { } s ? ToXna(s.background.WithAlpha(1)) : XnaColor.Black;
     }
 
     public void Draw(Engine engine)

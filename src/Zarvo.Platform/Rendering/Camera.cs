@@ -21,7 +21,7 @@ public sealed class Camera : Component
 
     internal long Sequence;
 
-    /// <summary>The camera the world is drawn through: the enabled one tagged "MainCamera", else the deepest enabled one.</summary>
+    /// <summary>The camera the world is drawn through: the one the scene file names, else the enabled one tagged "MainCamera", else the deepest enabled one.</summary>
     public static Camera? Main(Engine engine) => RenderRegistry.Of(engine).MainCamera;
 
     public float Aspect => ScreenWidth / ScreenHeight;

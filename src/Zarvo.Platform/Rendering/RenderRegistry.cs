@@ -5,14 +5,17 @@ public sealed class RenderRegistry
 {
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
+    private readonly Engine _engine;
     private long _nextSequence;
+
+    private RenderRegistry(Engine engine) => _engine = engine;
 
     public static RenderRegistry Of(Engine engine)
     {
         var r = engine.Services.Get<RenderRegistry>();
         if (r is null)
         {
-            r = new RenderRegistry();
+            r = new RenderRegistry(engine);
             engine.Services.Set(r);
         }
         return r;
@@ -50,6 +53,9 @@ public sealed class RenderRegistry
     {
         get
         {
+            // The scene file may name its camera; otherwise the one tagged MainCamera, else the deepest.
+            if (_engine.Services.Get<SceneSettings>()?.mainCamera is { } named &&
+                named.GetComponent<Camera>() is { IsActiveAndEnabled: true } chosen) return chosen;
             Camera? best = null;
             foreach (var c in _cameras)
             {
