@@ -1,3 +1,4 @@
+using Zarvo.Desktop.Window;
 using Zarvo.Game;
 using Zarvo.Platform;
 
@@ -10,7 +11,13 @@ internal static class GameSetup
 
     public static int RunWindow(FrameDriver driver, HostOptions options)
     {
-        Console.Error.WriteLine("Zarvo: this build has no window yet; run with --headless --frames N");
-        return 2;
+        using var window = new ZarvoWindow(driver, options);
+        window.Run();
+        if (window.ScreenshotError is { } error)
+        {
+            Console.Error.WriteLine("Zarvo: " + error);
+            return 1;
+        }
+        return 0;
     }
 }

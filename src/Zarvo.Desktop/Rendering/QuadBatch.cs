@@ -22,6 +22,18 @@ public sealed class QuadBatch : IDisposable
     private Texture2D? _texture;
     private SamplerState _sampler = SamplerState.LinearClamp;
 
+    /// <summary>Repeats sideways only: backdrops scroll horizontally, and a vertical wrap would bleed the top row into the bottom.</summary>
+    private static readonly SamplerState WrapAcross = new()
+    {
+        Filter = TextureFilter.Linear,
+        AddressU = TextureAddressMode.Wrap,
+        AddressV = TextureAddressMode.Clamp,
+        AddressW = TextureAddressMode.Clamp,
+    };
+
+    /// <summary>Repeats both ways, for tiled sprites taller than one tile.</summary>
+    private static readonly SamplerState WrapBoth = SamplerState.LinearWrap;
+
     public QuadBatch(GraphicsDevice device, int width, int height)
     {
         _device = device;
@@ -70,7 +82,7 @@ public sealed class QuadBatch : IDisposable
     /// <summary>A quad from four corners: top-left, top-right, bottom-left, bottom-right.</summary>
     public void Draw(Texture2D texture, bool wrap, Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv, XnaColor topColor, XnaColor bottomColor)
     {
-        var sampler = wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
+        var sampler = !wrap ? SamplerState.LinearClamp : (uv.Y < 0 || uv.W > 1 || uv.Y > 1 || uv.W < 0) ? WrapBoth : WrapAcross;
         if (!ReferenceEquals(texture, _texture) || !ReferenceEquals(sampler, _sampler) || _quads == MaxQuads)
         {
             Flush();

@@ -64,20 +64,22 @@ public static class ShapeRasterizer
         var h = recipe.Height;
         int x0 = (int)MathF.Floor(bounds.Left), x1 = (int)MathF.Ceiling(bounds.Right);
         int y0 = (int)MathF.Floor(bounds.Top), y1 = (int)MathF.Ceiling(bounds.Bottom);
+        // A repeating picture wraps sideways (the way backdrops scroll); top and bottom clip.
         if (recipe.Repeat)
         {
-            // At most one full turn in each direction, so nothing is painted twice.
+            // At most one full turn, so nothing is painted twice.
             if (x1 - x0 > w) x1 = x0 + w;
-            if (y1 - y0 > h) y1 = y0 + h;
         }
         else
         {
-            x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
-            x1 = Math.Min(w, x1); y1 = Math.Min(h, y1);
+            x0 = Math.Max(0, x0);
+            x1 = Math.Min(w, x1);
         }
+        y0 = Math.Max(0, y0);
+        y1 = Math.Min(h, y1);
         for (var y = y0; y < y1; y++)
         {
-            var wy = ((y % h) + h) % h;
+            var wy = y;
             for (var x = x0; x < x1; x++)
             {
                 var wx = ((x % w) + w) % w;

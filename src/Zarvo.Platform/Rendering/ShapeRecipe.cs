@@ -20,7 +20,7 @@ public sealed class ShapeRecipe
     /// <summary>The sprite's anchor, normalised, (0, 0) bottom-left to (1, 1) top-right.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    /// <summary>The picture tiles seamlessly: shapes that cross an edge come back on the other side.</summary>
+    /// <summary>The picture tiles sideways seamlessly: shapes crossing the left or right edge come back on the other side.</summary>
     public bool Repeat { get; set; }
 
     /// <summary>Nine-slice border in pixels (left, top, right, bottom) for stretched panels and buttons.</summary>

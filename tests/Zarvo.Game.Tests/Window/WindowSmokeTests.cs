@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Zarvo.Game.Tests.Window;
+
+/// <summary>
+/// Starts the real program in a window for a few frames and checks the screenshot it saves shows
+/// a drawn scene. Without a display the program runs with SDL's offscreen driver, so this passes
+/// on any machine; CI runs it once more under a virtual screen.
+/// </summary>
+[Collection("Window")]
+public sealed class WindowSmokeTests
+{
+    [Fact]
+    public void SampleSceneScreenshotShowsADrawnScene()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zarvo-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "frame.png");
+            var (code, output) = RunProgram(dir, "--scene", "Sample", "--frames", "12", "--screenshot", shot);
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+
+            // A blank or single-colour frame has a handful of colours; the scene has gradients,
+            // outlines, text and anti-aliased edges everywhere.
+            var colours = new HashSet<int>();
+            var counts = new Dictionary<int, int>();
+            var px = image.Data;
+            for (var i = 0; i < px.Length; i += 4)
+            {
+                var c = px[i] | px[i + 1] << 8 | px[i + 2] << 16;
+                colours.Add(c);
+                counts[c] = counts.GetValueOrDefault(c) + 1;
+            }
+            Assert.True(colours.Count > 2000, $"only {colours.Count} colours: the frame looks blank");
+            var commonest = counts.Values.Max();
+            Assert.True(commonest < px.Length / 4 / 3, $"one colour covers {commonest} of {px.Length / 4} pixels");
+
+            // The world is drawn (sky above, ground below differ) and so is the UI (the title's gold).
+            Assert.NotEqual(Pixel(px, 640, 250), Pixel(px, 640, 700));
+            Assert.Contains(colours, c => (c & 0xFF) > 230 && ((c >> 8) & 0xFF) is > 180 and < 230 && ((c >> 16) & 0xFF) < 110);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Pixel(byte[] px, int x, int y)
+    {
+        var o = (y * 1280 + x) * 4;
+        return px[o] | px[o + 1] << 8 | px[o + 2] << 16;
+    }
+
+    private static (int Code, string Output) RunProgram(string dataDir, params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Zarvo.dll");
+        Assert.True(File.Exists(program), $"the program is not built next to the tests: {program}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = dataDir,
+        };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dataDir);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish within two minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
