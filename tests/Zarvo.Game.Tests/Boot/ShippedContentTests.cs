@@ -1,4 +1,5 @@
 using Zarvo.Game;
+using Zarvo.Game.Progress;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Tests.Boot;
@@ -34,7 +35,9 @@ public class ShippedContentTests
         {
             try
             {
+                // As the host does: the class-wide progress operations read this engine's store.
                 var engine = new Engine();
+                Utils.UseEngine(engine);
                 GameBoot.Configure(engine, Root);
                 engine.Scenes.LoadImmediately(scene);
                 for (var i = 0; i < 3; i++) engine.Frame();
