@@ -70,7 +70,7 @@ public class ServicesDemoSceneTests
         Tap(Key.Escape);
         Assert.Null(_screens.AccountScreen);
 
-        Click("Leaderboard");
+        Tap(Key.L); // the scene's own key for its leaderboard button
         Assert.NotNull(_screens.AccountScreen);
         Tap(Key.PadB);
         Assert.Null(_screens.AccountScreen);
