@@ -15,7 +15,8 @@ public static class ServicesBoot
     {
         var path = Path.GetFullPath(Path.Combine(contentRoot, BuildSettings.RelativePath));
         var defaultPath = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content", BuildSettings.RelativePath));
-        var settings = path == defaultPath ? BuildSettings.ForBuild : BuildSettings.Load(path);
+        // A content folder of its own (a test's) without build settings plays with this build's.
+        var settings = path == defaultPath || !File.Exists(path) ? BuildSettings.ForBuild : BuildSettings.Load(path);
         Configure(engine, settings);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Zarvo.Platform;
@@ -173,7 +174,7 @@ public sealed class LocalGameServices : IGameServices
     internal string Serialize()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("format", FormatName);
@@ -184,7 +185,7 @@ public sealed class LocalGameServices : IGameServices
                 if (a.Progress <= 0 && a.UnlockedAt is null) continue;
                 w.WriteStartObject(a.Info.Id);
                 w.WriteNumber("progress", a.Progress);
-                if (a.UnlockedAt is { } at) w.WriteString("unlockedAt", at.ToString("O", CultureInfo.InvariantCulture));
+                if (a.UnlockedAt is { } at) w.WriteString("unlockedAt", FormatDate(at));
                 w.WriteEndObject();
             }
             w.WriteEndObject();
@@ -197,7 +198,7 @@ public sealed class LocalGameServices : IGameServices
                     w.WriteStartObject();
                     w.WriteNumber("score", e.Score);
                     w.WriteString("player", e.PlayerName);
-                    w.WriteString("at", e.At.ToString("O", CultureInfo.InvariantCulture));
+                    w.WriteString("at", FormatDate(e.At));
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
@@ -207,6 +208,10 @@ public sealed class LocalGameServices : IGameServices
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
+
+    /// <summary>Dates are kept in UTC, to the second's fraction, in the round-trip form.</summary>
+    private static string FormatDate(DateTimeOffset at) =>
+        at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
     private void Load(string path)
     {
