@@ -1,0 +1,94 @@
+using Microsoft.Xna.Framework.Audio;
+using Zarvo.Platform;
+
+namespace Zarvo.Desktop.Audio;
+
+/// <summary>
+/// Plays the engine's mix on the sound card: one streaming voice that gets each frame's samples
+/// from the <see cref="AudioMixer"/> as 16-bit mono. With no sound card (MonoGame throws
+/// <see cref="NoAudioHardwareException"/> at the first sound call) or any other failure of the
+/// sound system it logs one line and stays silent; the game runs on the same either way.
+/// </summary>
+public sealed class DesktopAudio : IDisposable
+{
+    /// <summary>Buffers queued beyond this (about 0.1 s) are dropped: the game is running ahead of real time.</summary>
+    private const int MaxQueuedBuffers = 6;
+
+    private readonly Engine _engine;
+    private readonly AudioMixer _mixer;
+    private DynamicSoundEffectInstance? _voice;
+    private byte[] _pcm = new byte[4096];
+
+    public DesktopAudio(Engine engine)
+    {
+        _engine = engine;
+        _mixer = AudioMixer.Of(engine);
+        try
+        {
+            _voice = new DynamicSoundEffectInstance(AudioMixer.OutputRate, AudioChannels.Mono);
+            _voice.Play();
+            _mixer.OutputEnabled = true;
+        }
+        catch (Exception e) when (IsAudioFailure(e))
+        {
+            GoSilent(e);
+        }
+        // Subscribed after the mixer, so each frame's samples are mixed by the time this runs.
+        engine.AfterFrame += SubmitFrame;
+    }
+
+    /// <summary>No sound device, or the sound system failed: nothing is played.</summary>
+    public bool Silent => _voice is null;
+
+    private static bool IsAudioFailure(Exception e) =>
+        e is NoAudioHardwareException or InstancePlayLimitException or DllNotFoundException
+            or TypeInitializationException or InvalidOperationException or EntryPointNotFoundException;
+
+    private void GoSilent(Exception e)
+    {
+        try { _voice?.Dispose(); } catch (Exception) when (_voice is not null) { }
+        _voice = null;
+        _mixer.OutputEnabled = false;
+        _engine.Log.Write(e is NoAudioHardwareException
+            ? "No sound device found: the game runs silent"
+            : $"Sound is off: {e.GetType().Name}: {e.Message}");
+    }
+
+    private void SubmitFrame()
+    {
+        if (_voice is null) return;
+        var samples = _mixer.FrameOutput;
+        if (samples.Length == 0) return;
+        try
+        {
+            if (_voice.PendingBufferCount >= MaxQueuedBuffers) return;
+            var bytes = samples.Length * 2;
+            if (_pcm.Length < bytes) _pcm = new byte[Math.Max(bytes, _pcm.Length * 2)];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var v = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+                _pcm[2 * i] = (byte)v;
+                _pcm[2 * i + 1] = (byte)(v >> 8);
+            }
+            _voice.SubmitBuffer(_pcm, 0, bytes);
+        }
+        catch (Exception e) when (IsAudioFailure(e))
+        {
+            GoSilent(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        _engine.AfterFrame -= SubmitFrame;
+        _mixer.OutputEnabled = false;
+        if (_voice is null) return;
+        try
+        {
+            _voice.Stop();
+            _voice.Dispose();
+        }
+        catch (Exception e) when (IsAudioFailure(e)) { }
+        _voice = null;
+    }
+}

@@ -1,0 +1,209 @@
+using Vector2 = System.Numerics.Vector2;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Zarvo.Platform;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Zarvo.Desktop.Input;
+
+/// <summary>
+/// Reads the keyboard, the mouse and the first game pad once a frame into the engine's input:
+/// keys as held and went-down, the horizontal axis from A/D, the arrows and the left stick (the
+/// vertical one from W/S, the arrows and the stick), the mouse as touch 0 (began, moved, resting,
+/// ended, in logical pixels through the letterbox) and as the UI's resting pointer, pad buttons as
+/// the Pad* keys (the left stick also works the D-pad keys, so it steers menus), and typed text.
+/// A press that starts on a letterbox bar is not a touch. Every change is also handed to the
+/// recorder, if there is one, as an input-script event of the frame about to run.
+/// </summary>
+public sealed class DesktopInput : IDisposable
+{
+    private static readonly (XnaKeys From, Key To)[] KeyMap = BuildKeyMap();
+
+    private readonly Engine _engine;
+    private readonly GameWindow? _window;
+    private readonly InputRecorder? _recorder;
+    private readonly DeviceState _now = new();
+    private readonly DeviceState _before = new();
+    private readonly System.Text.StringBuilder _typedSinceLastPoll = new();
+    private bool _touching;
+    private Vector2 _touchAt;
+    private bool _stickLeft, _stickRight, _stickUp, _stickDown;
+
+    public DesktopInput(Engine engine, GameWindow? window = null, InputRecorder? recorder = null)
+    {
+        _engine = engine;
+        _window = window;
+        _recorder = recorder;
+        if (window is not null) window.TextInput += OnTextInput;
+    }
+
+    public InputRecorder? Recorder => _recorder;
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Control characters (Backspace, Enter, Tab) arrive as keys; only printable text is typed.
+        if (!char.IsControl(e.Character)) _typedSinceLastPoll.Append(e.Character);
+    }
+
+    /// <summary>Reads the devices and feeds this frame's changes to the engine. Call once per frame, before the step.</summary>
+    public void Poll(Letterbox letterbox, bool windowActive = true)
+    {
+        var s = _now;
+        s.Clear();
+        if (windowActive)
+        {
+            var keyboard = Keyboard.GetState();
+            foreach (var (from, to) in KeyMap) if (keyboard.IsKeyDown(from)) s.Keys[(int)to] = true;
+            // Alt+Enter toggles full screen; it must not also press the focused control.
+            if (s.Keys[(int)Key.LeftAlt] || s.Keys[(int)Key.RightAlt]) s.Keys[(int)Key.Enter] = _before.Keys[(int)Key.Enter];
+
+            var mouse = Mouse.GetState();
+            s.MouseWindowPosition = new Vector2(mouse.X, mouse.Y);
+            s.MouseInWindow = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < letterbox.WindowWidth && mouse.Y < letterbox.WindowHeight;
+            s.MouseDown = mouse.LeftButton == ButtonState.Pressed;
+
+            ReadPad(s);
+        }
+        s.Horizontal = Combine(s.Keys, Key.A, Key.Left, Key.D, Key.Right, s.Horizontal);
+        s.Vertical = Combine(s.Keys, Key.S, Key.Down, Key.W, Key.Up, s.Vertical);
+        if (_typedSinceLastPoll.Length > 0)
+        {
+            s.Typed.Append(_typedSinceLastPoll);
+            _typedSinceLastPoll.Clear();
+        }
+        Apply(s, letterbox);
+    }
+
+    private void ReadPad(DeviceState s)
+    {
+        GamePadState pad;
+        try
+        {
+            pad = GamePad.GetState(PlayerIndex.One);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            return;
+        }
+        if (!pad.IsConnected) { _stickLeft = _stickRight = _stickUp = _stickDown = false; return; }
+        var b = pad.Buttons;
+        Set(s, Key.PadA, b.A);
+        Set(s, Key.PadB, b.B);
+        Set(s, Key.PadX, b.X);
+        Set(s, Key.PadY, b.Y);
+        Set(s, Key.PadStart, b.Start);
+        Set(s, Key.PadBack, b.Back);
+        Set(s, Key.PadLeftShoulder, b.LeftShoulder);
+        Set(s, Key.PadRightShoulder, b.RightShoulder);
+        var stick = pad.ThumbSticks.Left;
+        s.Horizontal = stick.X;
+        s.Vertical = stick.Y;
+        // The stick doubles as a D-pad, with a gap between on and off so it does not chatter.
+        _stickLeft = stick.X < (_stickLeft ? -0.4f : -0.6f);
+        _stickRight = stick.X > (_stickRight ? 0.4f : 0.6f);
+        _stickDown = stick.Y < (_stickDown ? -0.4f : -0.6f);
+        _stickUp = stick.Y > (_stickUp ? 0.4f : 0.6f);
+        var d = pad.DPad;
+        s.Keys[(int)Key.PadDPadLeft] = d.Left == ButtonState.Pressed || _stickLeft;
+        s.Keys[(int)Key.PadDPadRight] = d.Right == ButtonState.Pressed || _stickRight;
+        s.Keys[(int)Key.PadDPadUp] = d.Up == ButtonState.Pressed || _stickUp;
+        s.Keys[(int)Key.PadDPadDown] = d.Down == ButtonState.Pressed || _stickDown;
+    }
+
+    private static void Set(DeviceState s, Key key, ButtonState state)
+    {
+        if (state == ButtonState.Pressed) s.Keys[(int)key] = true;
+    }
+
+    /// <summary>Keys win over the stick: -1, 0 or 1 from the keys, else the stick's own value.</summary>
+    private static float Combine(bool[] keys, Key neg1, Key neg2, Key pos1, Key pos2, float stick)
+    {
+        var v = 0f;
+        if (keys[(int)neg1] || keys[(int)neg2]) v -= 1f;
+        if (keys[(int)pos1] || keys[(int)pos2]) v += 1f;
+        if (keys[(int)neg1] || keys[(int)neg2] || keys[(int)pos1] || keys[(int)pos2]) return v;
+        return Math.Clamp(stick, -1f, 1f);
+    }
+
+    /// <summary>
+    /// Feeds one frame of device state to the engine (and the recorder): only what changed since the
+    /// last call. The window calls it through <see cref="Poll"/>; tests call it directly.
+    /// </summary>
+    public void Apply(DeviceState s, Letterbox letterbox)
+    {
+        var input = _engine.Input;
+        var frame = _engine.Time.FrameCount;
+
+        for (var k = 1; k < DeviceState.KeyCount; k++)
+        {
+            if (s.Keys[k] == _before.Keys[k]) continue;
+            input.SetKey((Key)k, s.Keys[k]);
+            _recorder?.Record(s.Keys[k] ? InputEvent.KeyDown(frame, (Key)k) : InputEvent.KeyUp(frame, (Key)k));
+        }
+        if (s.Horizontal != _before.Horizontal)
+        {
+            input.SetAxis("Horizontal", s.Horizontal);
+            _recorder?.Record(InputEvent.Axis(frame, "Horizontal", s.Horizontal));
+        }
+        if (s.Vertical != _before.Vertical)
+        {
+            input.SetAxis("Vertical", s.Vertical);
+            _recorder?.Record(InputEvent.Axis(frame, "Vertical", s.Vertical));
+        }
+
+        var onPicture = s.MouseInWindow && letterbox.IsOnPicture(s.MouseWindowPosition);
+        var logical = letterbox.ClampToScreen(letterbox.WindowToLogical(s.MouseWindowPosition));
+        if (s.MouseDown && !_touching && !_before.MouseDown && onPicture)
+        {
+            _touching = true;
+            _touchAt = logical;
+            input.SetTouch(0, logical);
+            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Began, logical));
+        }
+        else if (s.MouseDown && _touching && logical != _touchAt)
+        {
+            _touchAt = logical;
+            input.SetTouch(0, logical);
+            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Moved, logical));
+        }
+        else if (!s.MouseDown && _touching)
+        {
+            _touching = false;
+            input.EndTouch(0);
+            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Ended, _touchAt));
+        }
+        input.SetPointer(onPicture && !_touching ? logical : null);
+
+        if (s.Typed.Length > 0)
+        {
+            var text = s.Typed.ToString();
+            input.Type(text);
+            _recorder?.Record(InputEvent.Typed(frame, text));
+        }
+        s.CopyTo(_before);
+    }
+
+    private static (XnaKeys, Key)[] BuildKeyMap()
+    {
+        var map = new List<(XnaKeys, Key)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None || key.ToString().StartsWith("Pad", StringComparison.Ordinal)) continue;
+            var name = key switch
+            {
+                Key.Backspace => nameof(XnaKeys.Back),
+                _ => key.ToString(),
+            };
+            if (Enum.TryParse<XnaKeys>(name, out var xna)) map.Add((xna, key));
+        }
+        return map.ToArray();
+    }
+
+    /// <summary>Keys of the game that a keyboard key feeds (for the README's list and tests).</summary>
+    internal static int MappedKeyCount => KeyMap.Length;
+
+    public void Dispose()
+    {
+        if (_window is not null) _window.TextInput -= OnTextInput;
+    }
+}
