@@ -23,6 +23,7 @@ public static class GameBoot
         // Asset kinds: one line per kind, added by the kind's owner.
         AudioContent.Register(engine);
         RenderingContent.Register(engine);
+        AnimationContent.Register(engine);
 
         var scenes = new SceneFileSource(engine, contentRoot, [typeof(GameBoot).Assembly]);
         engine.Assets.RegisterKind<GameObject>(scenes.LoadTemplate);

@@ -9,7 +9,7 @@ namespace Zarvo.Platform;
 /// events as operations by name on the object's components, and takes transitions. Advances
 /// after the frame's per-frame calls, in game time, so nothing moves at time scale 0.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IContentCheck
 {
     /// <summary>The controller asset this animator plays.</summary>
     public RuntimeAnimatorController? runtimeAnimatorController;
@@ -51,6 +51,9 @@ public sealed class Animator : Component
 
     public AnimatorState? CurrentState => _current?.State;
 
+    /// <summary>Length of the current state in seconds (a skeletal clip's comes from its animation).</summary>
+    public float CurrentStateLength => _current?.Length ?? 0;
+
     /// <summary>Seconds spent in the current state (scaled by the speeds).</summary>
     public float StateTime => _time;
 
@@ -59,10 +62,13 @@ public sealed class Animator : Component
 
     public bool IsInState(string name) => _current is not null && _current.State.Name == name;
 
-    protected internal override void Awake()
+    /// <summary>Binds the controller to this object now, refusing bad data (scene loading calls this before anything wakes).</summary>
+    public void CheckContent()
     {
-        if (runtimeAnimatorController is not null) Bind();
+        if (runtimeAnimatorController is not null && _bound != runtimeAnimatorController) Bind();
     }
+
+    protected internal override void Awake() => CheckContent();
 
     protected internal override void Start()
     {

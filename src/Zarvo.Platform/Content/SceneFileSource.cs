@@ -51,6 +51,7 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
         try
         {
             builder.BuildScene(root, file, settings);
+            ContentChecks.Run(builder.Roots);
         }
         catch
         {
