@@ -518,6 +518,7 @@ public sealed class Engine
         _updaters.Compact();
         _lateUpdaters.Compact();
         _fixedUpdaters.Compact();
+        Physics.OnSceneCleared();
     }
 }
 

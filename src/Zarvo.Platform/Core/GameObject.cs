@@ -59,7 +59,12 @@ public sealed class GameObject
         RefreshActive();
     }
 
-    internal void OnParentChanged() => RefreshActive();
+    internal void OnParentChanged()
+    {
+        RefreshActive();
+        // Colliders belong to the nearest body above them, which a new parent may change.
+        if (IsBorn && !IsTemplate) Engine.Physics.OnHierarchyChanged(this);
+    }
 
     /// <summary>Recomputes active-in-hierarchy here and below, raising enable and disable moments.</summary>
     internal void RefreshActive()

@@ -12,7 +12,25 @@ public sealed class PhysicsLayers
         for (var i = 0; i < 32; i++) _collidesWith[i] = uint.MaxValue;
     }
 
-    public void Define(int index, string name) => _names[index] = name;
+    /// <summary>Changes whenever a name or the collision matrix changes, so the world refilters its colliders.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Names a layer (0..31).</summary>
+    public void Define(int index, string name)
+    {
+        if (index < 0 || index > 31) throw new ArgumentOutOfRangeException(nameof(index), index, "Physics layers go from 0 to 31.");
+        _names[index] = name;
+        Version++;
+    }
+
+    /// <summary>Forgets every name but "Default" and lets every pair collide again.</summary>
+    public void Reset()
+    {
+        Array.Clear(_names);
+        _names[0] = "Default";
+        for (var i = 0; i < 32; i++) _collidesWith[i] = uint.MaxValue;
+        Version++;
+    }
 
     public string? NameOf(int index) => _names[index];
 
@@ -38,6 +56,8 @@ public sealed class PhysicsLayers
 
     public void SetCollision(int a, int b, bool collide)
     {
+        if (a < 0 || a > 31 || b < 0 || b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Physics layers go from 0 to 31.");
+        Version++;
         if (collide)
         {
             _collidesWith[a] |= 1u << b;
@@ -50,9 +70,9 @@ public sealed class PhysicsLayers
         }
     }
 
-    public bool Collides(int a, int b) => (_collidesWith[a] & (1u << b)) != 0;
+    public bool Collides(int a, int b) => (_collidesWith[a & 31] & (1u << (b & 31))) != 0;
 
-    public uint CollisionMask(int layer) => _collidesWith[layer];
+    public uint CollisionMask(int layer) => _collidesWith[layer & 31];
 }
 
 /// <summary>A set of physics layers, set in data by layer names.</summary>
@@ -62,7 +82,10 @@ public struct LayerMask
 
     public LayerMask(int value) => Value = value;
 
-    public readonly bool Contains(int layer) => (Value & (1 << layer)) != 0;
+    public readonly bool Contains(int layer) => (Value & (1 << (layer & 31))) != 0;
+
+    /// <summary>Every layer.</summary>
+    public static readonly LayerMask Everything = new(-1);
 
     public static implicit operator int(LayerMask m) => m.Value;
     public static implicit operator LayerMask(int v) => new(v);

@@ -1,21 +1,767 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using Quaternion = System.Numerics.Quaternion;
+
 namespace Zarvo.Platform;
 
-/// <summary>The scene's 2D physics world. Stepped by the engine once per fixed step.</summary>
+/// <summary>
+/// The scene's 2D physics world (Aether.Physics2D underneath), stepped by the engine once per fixed
+/// step. World units are the game's units. Contact and trigger reports are collected while the
+/// library steps and dispatched after it, in the order they happened; what handlers do (remove
+/// objects, add bodies, move things) takes effect after the report.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly Engine _engine;
+    /// <summary>Gravity a scene starts with unless the physics settings say otherwise.</summary>
+    public static readonly Vector2 StandardGravity = new(0, -9.81f);
 
-    internal PhysicsWorld(Engine engine) => _engine = engine;
+    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<PointEffector2D> _effectors = new();
+    private readonly ContactReports _reports;
+    private readonly List<Collider2D> _scratchColliders = new();
+    // Colliders enabled since the last step: code often sets their size right after adding them.
+    private readonly List<Collider2D> _freshColliders = new();
+    private int _nextColliderId = 1;
+    private int _appliedLayersVersion;
+    private int _effectorStamp;
+
+    [ThreadStatic] private static ColliderGeometry? _scratch;
+    private readonly ColliderGeometry _candidate = new();
+
+    /// <summary>A geometry buffer for one computation at a time (engines may run on several threads).</summary>
+    internal static ColliderGeometry ScratchGeometry => _scratch ??= new ColliderGeometry();
+
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World(ToAether(StandardGravity));
+        _reports = new ContactReports(this);
+        _world.ContactManager.BeginContact = _reports.OnBeginContact;
+        _world.ContactManager.EndContact = _reports.OnEndContact;
+        _overlapCallback = OverlapCallback;
+        _rayCallback = RayCallback;
+        _effectorCallback = EffectorCallback;
+        _appliedLayersVersion = engine.Layers.Version;
+    }
 
     internal Engine Engine => _engine;
+
+    /// <summary>The scene's gravity. Set by the scene (or game code) at any time.</summary>
+    public Vector2 Gravity
+    {
+        get => FromAether(_world.Gravity);
+        set => _world.Gravity = ToAether(value);
+    }
+
+    /// <summary>The gravity every scene starts with (from the physics settings).</summary>
+    public Vector2 DefaultGravity { get; set; } = StandardGravity;
+
+    /// <summary>Whether overlap tests and casts see trigger areas too.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether a cast that starts inside a collider reports it (at fraction 0).</summary>
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    /// <summary>Bodies in the library's world (static scenery holders included).</summary>
+    public int BodyCount => _world.BodyList.Count;
+
+    /// <summary>The colliders taking part now, for the debug overlay (read their shapes with <see cref="Collider2D.GetWorldShape"/>).</summary>
+    public IReadOnlyList<Collider2D> Colliders => _colliders;
+
+    // ---- the step ---------------------------------------------------------------------------------
 
     /// <summary>Steps the simulation, then dispatches the collected contact and trigger reports.</summary>
     internal void Step(float dt)
     {
+        if (_engine.Layers.Version != _appliedLayersVersion)
+        {
+            _appliedLayersVersion = _engine.Layers.Version;
+            foreach (var c in _colliders) c.AppliedLayer = -1;
+        }
+        var gravity = _world.Gravity;
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
+        _freshColliders.Clear();
+        for (var i = 0; i < _effectors.Count; i++) ApplyEffector(_effectors[i]);
+
+        _world.Step(dt);
+
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        _reports.Dispatch();
     }
 
     /// <summary>Called when an object leaves the hierarchy's active set (hidden or removed).</summary>
+    /// <remarks>
+    /// Its bodies and colliders have already left the simulation through their own disable moments;
+    /// what is left is a move or force asked for before it was hidden, which must not fire later.
+    /// </remarks>
     internal void OnObjectDeactivated(GameObject go)
     {
+        foreach (var c in go.ComponentList)
+        {
+            if (c is not Rigidbody2D rb) continue;
+            rb.PendingForce = default;
+            rb.PendingTorque = 0;
+            rb.HasMoveTarget = rb.HasRotationTarget = false;
+        }
     }
+
+    /// <summary>After a scene's objects are gone: no reports of the old scene, and the scene's own gravity starts from the default.</summary>
+    internal void OnSceneCleared()
+    {
+        _reports.Clear();
+        Gravity = DefaultGravity;
+    }
+
+    /// <summary>An object changed parents: its colliders may belong to another body now.</summary>
+    internal void OnHierarchyChanged(GameObject go)
+    {
+        if (_colliders.Count == 0 && _bodies.Count == 0) return;
+        if (!go.ActiveInHierarchy) return;
+        InvalidatePoses(go);
+        ReattachColliders(go);
+    }
+
+    private void InvalidatePoses(GameObject go)
+    {
+        foreach (var c in go.ComponentList) if (c is Rigidbody2D { Host: { } h }) h.InvalidatePose();
+        if (_staticHosts.TryGetValue(go, out var host)) host.InvalidatePose();
+        foreach (var child in go.Transform.Children) InvalidatePoses(child.GameObject);
+    }
+
+    // ---- bodies -----------------------------------------------------------------------------------
+
+    internal void RigidbodyEnabled(Rigidbody2D rb)
+    {
+        var host = EnsureHost(rb);
+        host.Body.Enabled = true;
+        AddStepped(host);
+        ReattachColliders(rb.GameObject);
+    }
+
+    internal void RigidbodyDisabled(Rigidbody2D rb)
+    {
+        if (rb.Host is not { } host) return;
+        host.Body.Enabled = false;
+        RemoveStepped(host);
+    }
+
+    internal void RigidbodyRemoved(Rigidbody2D rb)
+    {
+        rb.Removing = true;
+        if (rb.Host is not { } host) return;
+        RemoveStepped(host);
+        rb.Host = null;
+        // Its colliders go to the next body up, or become scenery.
+        while (host.Colliders.Count > 0)
+        {
+            var c = host.Colliders[^1];
+            Detach(c);
+            if (c.Live) Attach(c, OwnerFor(c));
+        }
+        _world.Remove(host.Body);
+    }
+
+    private PhysicsBody EnsureHost(Rigidbody2D rb)
+    {
+        if (rb.Host is { } existing) return existing;
+        var t = rb.GameObject.Transform;
+        var p = t.Position;
+        var body = _world.CreateBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), PhysicsBody.ToAether(rb.bodyType));
+        if (!rb.Enabled) body.Enabled = false;
+        var host = new PhysicsBody(this, rb.GameObject, rb, body);
+        rb.Host = host;
+        host.ApplySettings();
+        if (rb.bodyType != RigidbodyType2D.Static)
+        {
+            body.LinearVelocity = ToAether(rb.StoredVelocity);
+            body.AngularVelocity = rb.StoredAngularVelocity * Mathx.Deg2Rad;
+        }
+        return host;
+    }
+
+    private PhysicsBody StaticHostFor(GameObject go)
+    {
+        if (_staticHosts.TryGetValue(go, out var host)) return host;
+        var t = go.Transform;
+        var p = t.Position;
+        var body = _world.CreateBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), BodyType.Static);
+        host = new PhysicsBody(this, go, null, body);
+        _staticHosts.Add(go, host);
+        AddStepped(host);
+        return host;
+    }
+
+    private void AddStepped(PhysicsBody host)
+    {
+        if (host.Index >= 0) return;
+        host.Index = _bodies.Count;
+        _bodies.Add(host);
+    }
+
+    private void RemoveStepped(PhysicsBody host)
+    {
+        var i = host.Index;
+        if (i < 0) return;
+        var last = _bodies.Count - 1;
+        if (i != last)
+        {
+            _bodies[i] = _bodies[last];
+            _bodies[i].Index = i;
+        }
+        _bodies.RemoveAt(last);
+        host.Index = -1;
+    }
+
+    // ---- colliders --------------------------------------------------------------------------------
+
+    internal void ColliderEnabled(Collider2D c)
+    {
+        if (c.Live) return;
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        c.Live = true;
+        c.LiveIndex = _colliders.Count;
+        _colliders.Add(c);
+        _freshColliders.Add(c);
+        Attach(c, OwnerFor(c));
+    }
+
+    internal void ColliderDisabled(Collider2D c)
+    {
+        if (!c.Live) return;
+        c.Live = false;
+        _freshColliders.Remove(c);
+        Detach(c);
+        var i = c.LiveIndex;
+        var last = _colliders.Count - 1;
+        if (i != last)
+        {
+            _colliders[i] = _colliders[last];
+            _colliders[i].LiveIndex = i;
+        }
+        _colliders.RemoveAt(last);
+        c.LiveIndex = -1;
+    }
+
+    /// <summary>The nearest rigid body at or above the collider's object, or the object's static holder.</summary>
+    private PhysicsBody OwnerFor(Collider2D c)
+    {
+        for (var t = c.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.GameObject.ComponentList)
+            {
+                if (comp is Rigidbody2D rb && !rb.IsRemoved && !rb.Removing && rb.Awoken) return EnsureHost(rb);
+            }
+        }
+        return StaticHostFor(c.GameObject);
+    }
+
+    /// <summary>Gives every live collider at or below <paramref name="root"/> to the body it now belongs to.</summary>
+    private void ReattachColliders(GameObject root)
+    {
+        _scratchColliders.Clear();
+        CollectLiveColliders(root, _scratchColliders);
+        foreach (var c in _scratchColliders)
+        {
+            var owner = OwnerFor(c);
+            if (owner == c.Owner) continue;
+            Detach(c);
+            Attach(c, owner);
+        }
+        _scratchColliders.Clear();
+    }
+
+    private static void CollectLiveColliders(GameObject go, List<Collider2D> into)
+    {
+        foreach (var comp in go.ComponentList) if (comp is Collider2D { Live: true } c) into.Add(c);
+        foreach (var child in go.Transform.Children) CollectLiveColliders(child.GameObject, into);
+    }
+
+    private void Attach(Collider2D c, PhysicsBody owner)
+    {
+        c.Owner = owner;
+        owner.Colliders.Add(c);
+        BuildFixtures(c, owner, owner.Anchor.Transform.LossyScale);
+    }
+
+    private void Detach(Collider2D c)
+    {
+        if (c.Owner is not { } owner) return;
+        RemoveFixtures(c);
+        owner.Colliders.Remove(c);
+        c.Owner = null;
+        owner.MarkMassDirty();
+        if (owner.IsStaticHost && owner.Colliders.Count == 0)
+        {
+            _staticHosts.Remove(owner.Anchor);
+            RemoveStepped(owner);
+            _world.Remove(owner.Body);
+        }
+    }
+
+    private static void RemoveFixtures(Collider2D c)
+    {
+        if (c.Fixtures.Count == 0) return;
+        var body = c.Fixtures[0].Body;
+        foreach (var f in c.Fixtures) body.Remove(f);
+        c.Fixtures.Clear();
+    }
+
+    /// <summary>Before a step: follow changes of layer, trigger flag, material, shape fields and scale.</summary>
+    internal void CheckCollider(Collider2D c, PhysicsBody owner, Vector3 anchorScale)
+    {
+        if (c.ShapeFieldsChanged() || c.isTrigger != c.AppliedTrigger ||
+            anchorScale != c.GeometryScaleKey || ChainVersionBelow(c.GameObject.Transform, owner.Anchor.Transform) != c.GeometryChainKey)
+        {
+            var candidate = _candidate;
+            ComputeBodyGeometry(c, owner, candidate);
+            c.GeometryScaleKey = anchorScale;
+            c.GeometryChainKey = ChainVersionBelow(c.GameObject.Transform, owner.Anchor.Transform);
+            c.RememberShapeFields();
+            if (!candidate.SameAs(c.Built) || c.isTrigger != c.AppliedTrigger)
+            {
+                RemoveFixtures(c);
+                BuildFixtures(c, owner, anchorScale);
+                return;
+            }
+        }
+        if (c.GameObject.Layer != c.AppliedLayer) ApplyFilter(c);
+        if (c.friction != c.AppliedFriction || c.bounciness != c.AppliedBounciness) ApplyMaterial(c);
+    }
+
+    private void BuildFixtures(Collider2D c, PhysicsBody owner, Vector3 anchorScale)
+    {
+        ComputeBodyGeometry(c, owner, c.Built);
+        c.GeometryScaleKey = anchorScale;
+        c.GeometryChainKey = ChainVersionBelow(c.GameObject.Transform, owner.Anchor.Transform);
+        c.RememberShapeFields();
+        c.AppliedTrigger = c.isTrigger;
+        var density = c.isTrigger ? 0f : 1f;
+        var g = c.Built;
+        try
+        {
+            switch (g.Kind)
+            {
+                case ColliderShapeKind.Circle:
+                    AddFixture(c, owner, new CircleShape(g.Radius, density) { Position = ToAether(g.Centre) });
+                    break;
+                case ColliderShapeKind.Polygon:
+                    AddPolygon(c, owner, g.Points, density);
+                    break;
+                case ColliderShapeKind.Chain:
+                    var chain = new Vertices(g.Points.Count);
+                    foreach (var p in g.Points) chain.Add(ToAether(p));
+                    if (chain.Count == 2) AddFixture(c, owner, new EdgeShape(chain[0], chain[1]));
+                    else AddFixture(c, owner, new ChainShape(chain, false));
+                    break;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            RemoveFixtures(c);
+            _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}': its shape cannot be simulated ({e.Message}); it has no collision.");
+        }
+        ApplyFilter(c);
+        ApplyMaterial(c);
+        owner.MarkMassDirty();
+    }
+
+    private static void AddPolygon(Collider2D c, PhysicsBody owner, List<Vector2> points, float density)
+    {
+        var verts = new Vertices(points.Count);
+        foreach (var p in points) verts.Add(ToAether(p));
+        RemoveDuplicatePoints(verts);
+        if (verts.Count < 3 || MathF.Abs(verts.GetSignedArea()) < 1e-6f) throw new ArgumentException("the outline has no area");
+        verts.ForceCounterClockWise();
+        if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex())
+        {
+            AddFixture(c, owner, new PolygonShape(verts, density));
+            return;
+        }
+        foreach (var piece in Triangulate.ConvexPartition(verts, TriangulationAlgorithm.Earclip))
+        {
+            if (piece.Count < 3 || MathF.Abs(piece.GetSignedArea()) < 1e-6f) continue;
+            piece.ForceCounterClockWise();
+            AddFixture(c, owner, new PolygonShape(piece, density));
+        }
+    }
+
+    private static void RemoveDuplicatePoints(Vertices v)
+    {
+        for (var i = v.Count - 1; i >= 0 && v.Count > 0; i--)
+        {
+            var next = v[(i + 1) % v.Count];
+            if (i < v.Count && (v[i] - next).LengthSquared() < 1e-10f) v.RemoveAt(i);
+        }
+    }
+
+    private static void AddFixture(Collider2D c, PhysicsBody owner, Shape shape)
+    {
+        var f = owner.Body.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.isTrigger;
+        c.Fixtures.Add(f);
+    }
+
+    private void ApplyFilter(Collider2D c)
+    {
+        var layer = c.GameObject.Layer & 31;
+        c.AppliedLayer = c.GameObject.Layer;
+        var category = (Category)(int)(1u << layer);
+        var collidesWith = (Category)(int)_engine.Layers.CollisionMask(layer);
+        foreach (var f in c.Fixtures)
+        {
+            f.CollisionCategories = category;
+            f.CollidesWith = collidesWith;
+        }
+    }
+
+    private static void ApplyMaterial(Collider2D c)
+    {
+        c.AppliedFriction = c.friction;
+        c.AppliedBounciness = c.bounciness;
+        foreach (var f in c.Fixtures)
+        {
+            f.Friction = c.friction;
+            f.Restitution = c.bounciness;
+        }
+    }
+
+    /// <summary>The collider's shape in its body's own space: through the collider object's transform to world, then back into the body's frame.</summary>
+    private static void ComputeBodyGeometry(Collider2D c, PhysicsBody owner, ColliderGeometry into)
+    {
+        into.Clear();
+        var local = ScratchGeometry;
+        local.Clear();
+        c.BuildLocalGeometry(local);
+        into.Kind = local.Kind;
+        if (local.Kind == ColliderShapeKind.None) return;
+        var ct = c.GameObject.Transform;
+        var at = owner.Anchor.Transform;
+        var ap = at.Position;
+        var anchorPos = new Vector2(ap.X, ap.Y);
+        var angle = ZRadians(at.Rotation);
+        if (local.Kind == ColliderShapeKind.Circle)
+        {
+            into.Centre = ToBody(ct.TransformPoint(new Vector3(local.Centre, 0)), anchorPos, angle);
+            into.Radius = local.Radius * CircleScale(ct.LossyScale);
+            if (!(into.Radius > 0)) into.Kind = ColliderShapeKind.None;
+            return;
+        }
+        foreach (var p in local.Points) into.Points.Add(ToBody(ct.TransformPoint(new Vector3(p, 0)), anchorPos, angle));
+    }
+
+    private static Vector2 ToBody(Vector3 world, Vector2 anchorPos, float angle) =>
+        Rigidbody2D.Rotate(new Vector2(world.X, world.Y) - anchorPos, -angle);
+
+    internal static float CircleScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+
+    // ---- effectors ----------------------------------------------------------------------------------
+
+    internal void EffectorEnabled(PointEffector2D e)
+    {
+        if (!_effectors.Contains(e)) _effectors.Add(e);
+    }
+
+    internal void EffectorDisabled(PointEffector2D e) => _effectors.Remove(e);
+
+    private readonly QueryReportFixtureDelegate _effectorCallback;
+    private PointEffector2D? _effector;
+    private Fixture? _effectorFixture;
+    private int _effectorChild;
+    private Vector2 _effectorCentre;
+    private float _effectorReach;
+
+    private void ApplyEffector(PointEffector2D e)
+    {
+        if (e.forceMagnitude == 0) return;
+        var go = e.GameObject;
+        var p = go.Transform.Position;
+        _effector = e;
+        _effectorCentre = new Vector2(p.X, p.Y);
+        _effectorStamp++;
+        // The reach is the farthest corner of the area's bounds, where a linear falloff ends.
+        var reach = 0f;
+        foreach (var comp in go.ComponentList)
+        {
+            if (comp is not Collider2D { Live: true, isTrigger: true } col) continue;
+            foreach (var f in col.Fixtures)
+            {
+                for (var child = 0; child < f.Shape.ChildCount; child++)
+                {
+                    f.GetAABB(out var box, child);
+                    reach = MathF.Max(reach, FarthestCorner(box, _effectorCentre));
+                }
+            }
+        }
+        _effectorReach = reach;
+        foreach (var comp in go.ComponentList)
+        {
+            if (comp is not Collider2D { Live: true, isTrigger: true } col) continue;
+            foreach (var f in col.Fixtures)
+            {
+                for (var child = 0; child < f.Shape.ChildCount; child++)
+                {
+                    _effectorFixture = f;
+                    _effectorChild = child;
+                    f.GetAABB(out var box, child);
+                    _world.QueryAABB(_effectorCallback, ref box);
+                }
+            }
+        }
+        _effector = null;
+        _effectorFixture = null;
+    }
+
+    private static float FarthestCorner(in AABB box, Vector2 centre)
+    {
+        var dx = MathF.Max(MathF.Abs(box.LowerBound.X - centre.X), MathF.Abs(box.UpperBound.X - centre.X));
+        var dy = MathF.Max(MathF.Abs(box.LowerBound.Y - centre.Y), MathF.Abs(box.UpperBound.Y - centre.Y));
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    private bool EffectorCallback(Fixture f)
+    {
+        var e = _effector!;
+        var own = _effectorFixture!;
+        var body = f.Body;
+        if (body == own.Body || body.BodyType != BodyType.Dynamic || f.IsSensor) return true;
+        if (f.Tag is not Collider2D col || !e.colliderMask.Contains(col.GameObject.Layer)) return true;
+        if (body.Tag is not PhysicsBody host || host.EffectorStamp == _effectorStamp) return true;
+        own.Body.GetTransform(out var xfA);
+        body.GetTransform(out var xfB);
+        var touching = false;
+        for (var child = 0; child < f.Shape.ChildCount && !touching; child++)
+        {
+            touching = AetherCollision.TestOverlap(own.Shape, _effectorChild, f.Shape, child, ref xfA, ref xfB);
+        }
+        if (!touching) return true;
+        host.EffectorStamp = _effectorStamp;
+        var centre = body.WorldCenter;
+        var d = FromAether(centre) - _effectorCentre;
+        var distance = d.Length();
+        if (distance <= 0) return true;
+        var magnitude = e.forceMagnitude;
+        if (e.falloff == EffectorFalloff.Linear)
+        {
+            magnitude *= _effectorReach > 0 ? MathF.Max(0, 1 - distance / _effectorReach) : 0;
+        }
+        var force = ToAether(d / distance * magnitude);
+        body.ApplyForce(ref force, ref centre);
+        return true;
+    }
+
+    // ---- queries ----------------------------------------------------------------------------------
+
+    private AVector2 _probeCentre;
+    private float _probeRadius;
+    private readonly QueryReportFixtureDelegate _overlapCallback;
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private int _queryMask;
+    private bool _queryPoint;
+    private AVector2 _queryPointAt;
+    private List<Collider2D>? _queryAll;
+    private Collider2D? _queryBest;
+    private float _rayBestFraction;
+    private AVector2 _rayBestPoint, _rayBestNormal;
+
+    /// <summary>Any collider on the layers of <paramref name="mask"/> that overlaps the circle, or null (the one made first when several do).</summary>
+    public Collider2D? OverlapCircle(Vector2 centre, float radius, LayerMask mask)
+    {
+        BeginCircleQuery(centre, radius, mask, null);
+        return EndQuery();
+    }
+
+    public Collider2D? OverlapCircle(Vector2 centre, float radius) => OverlapCircle(centre, radius, -1);
+
+    /// <summary>Every collider on the layers of <paramref name="mask"/> overlapping the circle, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int OverlapCircleAll(Vector2 centre, float radius, LayerMask mask, List<Collider2D> results)
+    {
+        results.Clear();
+        BeginCircleQuery(centre, radius, mask, results);
+        EndQuery();
+        results.Sort(ColliderOrder.Instance);
+        return results.Count;
+    }
+
+    /// <summary>Any collider on the layers of <paramref name="mask"/> that contains the point, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, LayerMask mask)
+    {
+        RefreshFreshColliders();
+        _queryMask = mask;
+        _queryPoint = true;
+        _queryAll = null;
+        _queryBest = null;
+        _queryPointAt = ToAether(point);
+        var box = new AABB(_queryPointAt - new AVector2(1e-4f), _queryPointAt + new AVector2(1e-4f));
+        _world.QueryAABB(_overlapCallback, ref box);
+        return EndQuery();
+    }
+
+    public Collider2D? OverlapPoint(Vector2 point) => OverlapPoint(point, -1);
+
+    /// <summary>Queries see the fields of colliders added since the last step, set just after adding them.</summary>
+    private void RefreshFreshColliders()
+    {
+        for (var i = 0; i < _freshColliders.Count; i++)
+        {
+            var c = _freshColliders[i];
+            if (c.Live && c.Owner is { } owner) CheckCollider(c, owner, owner.Anchor.Transform.LossyScale);
+        }
+        _freshColliders.Clear();
+    }
+
+    private void BeginCircleQuery(Vector2 centre, float radius, LayerMask mask, List<Collider2D>? all)
+    {
+        RefreshFreshColliders();
+        radius = MathF.Max(radius, 0f);
+        _queryMask = mask;
+        _queryPoint = false;
+        _queryAll = all;
+        _queryBest = null;
+        _probeRadius = radius;
+        _probeCentre = ToAether(centre);
+        var c = _probeCentre;
+        var box = new AABB(c - new AVector2(radius), c + new AVector2(radius));
+        _world.QueryAABB(_overlapCallback, ref box);
+    }
+
+    private Collider2D? EndQuery()
+    {
+        var best = _queryBest;
+        _queryBest = null;
+        _queryAll = null;
+        return best;
+    }
+
+    private bool Accepts(Fixture f, out Collider2D collider)
+    {
+        collider = null!;
+        if (f.Tag is not Collider2D c || !c.Live) return false;
+        if (((1 << (c.GameObject.Layer & 31)) & _queryMask) == 0) return false;
+        if (c.isTrigger && !QueriesHitTriggers) return false;
+        collider = c;
+        return true;
+    }
+
+    private bool OverlapCallback(Fixture f)
+    {
+        if (!Accepts(f, out var c)) return true;
+        if (_queryBest is not null && _queryBest.Id <= c.Id && _queryAll is null) return true;
+        bool hit;
+        if (_queryPoint) hit = f.TestPoint(ref _queryPointAt);
+        else
+        {
+            hit = false;
+            for (var child = 0; child < f.Shape.ChildCount && !hit; child++)
+            {
+                hit = ShapeMath.CircleOverlaps(f, child, _probeCentre, _probeRadius);
+            }
+        }
+        if (!hit) return true;
+        if (_queryAll is not null)
+        {
+            if (!_queryAll.Contains(c)) _queryAll.Add(c);
+        }
+        else if (_queryBest is null || c.Id < _queryBest.Id) _queryBest = c;
+        return true;
+    }
+
+    /// <summary>The first collider on the layers of <paramref name="mask"/> that the line from <paramref name="from"/> to <paramref name="to"/> meets.</summary>
+    public RaycastHit2D Linecast(Vector2 from, Vector2 to, LayerMask mask) => Cast(from, to, mask);
+
+    public RaycastHit2D Linecast(Vector2 from, Vector2 to) => Cast(from, to, -1);
+
+    /// <summary>The first collider on the layers of <paramref name="mask"/> along a ray, within <paramref name="distance"/>.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
+    {
+        var len = direction.Length();
+        if (!(len > 0)) return default;
+        var reach = float.IsFinite(distance) ? MathF.Max(distance, 0f) : 100_000f;
+        return Cast(origin, origin + direction / len * reach, mask);
+    }
+
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity) =>
+        Raycast(origin, direction, distance, -1);
+
+    private RaycastHit2D Cast(Vector2 from, Vector2 to, LayerMask mask)
+    {
+        var delta = to - from;
+        var length = delta.Length();
+        if (QueriesStartInColliders)
+        {
+            var inside = OverlapPoint(from, mask);
+            if (inside is not null)
+            {
+                var normal = length > 0 ? -delta / length : Vector2.Zero;
+                return new RaycastHit2D(inside, from, normal, 0f, 0f);
+            }
+        }
+        if (!(length > 0)) return default;
+        RefreshFreshColliders();
+        _queryMask = mask;
+        _queryBest = null;
+        _rayBestFraction = float.MaxValue;
+        _world.RayCast(_rayCallback, ToAether(from), ToAether(to));
+        var best = _queryBest;
+        _queryBest = null;
+        if (best is null) return default;
+        return new RaycastHit2D(best, FromAether(_rayBestPoint), FromAether(_rayBestNormal), _rayBestFraction, _rayBestFraction * length);
+    }
+
+    private float RayCallback(Fixture f, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (!Accepts(f, out var c)) return -1f;
+        if (fraction < _rayBestFraction || (fraction == _rayBestFraction && _queryBest is not null && c.Id < _queryBest.Id))
+        {
+            _rayBestFraction = fraction;
+            _rayBestPoint = point;
+            _rayBestNormal = normal;
+            _queryBest = c;
+        }
+        return fraction;
+    }
+
+    // ---- conversions and helpers ----------------------------------------------------------------
+
+    internal static AVector2 ToAether(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 FromAether(AVector2 v) => new(v.X, v.Y);
+
+    /// <summary>The angle of a rotation about z, in radians.</summary>
+    internal static float ZRadians(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W);
+
+    /// <summary>Sum of the transform versions from <paramref name="t"/> to the root: it changes whenever any of them moves.</summary>
+    internal static int ChainVersion(Transform t)
+    {
+        var sum = 0;
+        for (var p = t; p is not null; p = p.Parent) sum = unchecked(sum + p.Version);
+        return sum;
+    }
+
+    /// <summary>Sum of the versions from <paramref name="t"/> up to, not including, <paramref name="stop"/>.</summary>
+    private static int ChainVersionBelow(Transform t, Transform stop)
+    {
+        var sum = 0;
+        for (var p = t; p is not null && p != stop; p = p.Parent) sum = unchecked(sum + p.Version);
+        return sum;
+    }
+}
+
+/// <summary>Orders colliders by when they were made, so query results do not depend on the broad phase.</summary>
+internal sealed class ColliderOrder : IComparer<Collider2D>
+{
+    public static readonly ColliderOrder Instance = new();
+    public int Compare(Collider2D? a, Collider2D? b) => (a?.Id ?? 0).CompareTo(b?.Id ?? 0);
 }

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Zarvo.Platform;
+
+/// <summary>A rectangle of <see cref="size"/> centred on <see cref="Collider2D.offset"/>.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+
+    [NonCopied] private Vector2 _builtOffset, _builtSize;
+
+    internal override void BuildLocalGeometry(ColliderGeometry g)
+    {
+        var h = size * 0.5f;
+        if (!(h.X > 0) || !(h.Y > 0)) return;
+        g.Kind = ColliderShapeKind.Polygon;
+        g.Points.Add(offset + new Vector2(-h.X, -h.Y));
+        g.Points.Add(offset + new Vector2(h.X, -h.Y));
+        g.Points.Add(offset + new Vector2(h.X, h.Y));
+        g.Points.Add(offset + new Vector2(-h.X, h.Y));
+    }
+
+    internal override bool ShapeFieldsChanged() => offset != _builtOffset || size != _builtSize;
+
+    internal override void RememberShapeFields()
+    {
+        _builtOffset = offset;
+        _builtSize = size;
+    }
+}

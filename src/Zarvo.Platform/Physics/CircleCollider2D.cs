@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Zarvo.Platform;
+
+/// <summary>A circle of <see cref="radius"/> around <see cref="Collider2D.offset"/>; the larger of the x and y scales applies.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius = 0.5f;
+
+    [NonCopied] private Vector2 _builtOffset;
+    [NonCopied] private float _builtRadius;
+
+    internal override void BuildLocalGeometry(ColliderGeometry g)
+    {
+        if (!(radius > 0)) return;
+        g.Kind = ColliderShapeKind.Circle;
+        g.Centre = offset;
+        g.Radius = radius;
+    }
+
+    internal override bool ShapeFieldsChanged() => offset != _builtOffset || radius != _builtRadius;
+
+    internal override void RememberShapeFields()
+    {
+        _builtOffset = offset;
+        _builtRadius = radius;
+    }
+}
