@@ -6,6 +6,7 @@ using nkast.Aether.Physics2D.Common.Decomposition;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
@@ -407,7 +408,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void AddFixture(Collider2D c, PhysicsBody owner, Shape shape)
+    private static void AddFixture(Collider2D c, PhysicsBody owner, AShape shape)
     {
         var f = owner.Body.CreateFixture(shape);
         f.Tag = c;

@@ -4,9 +4,9 @@ namespace Zarvo.Platform;
 
 /// <summary>
 /// A closed outline through <see cref="points"/> (shifted by the offset); concave outlines are
-/// split into convex pieces. With no points it takes the outline of a component on its object that
-/// offers one (<see cref="IColliderOutlineSource"/>, such as the sprite renderer), or else a unit
-/// square. Assign a new array to change the points.
+/// split into convex pieces. With no points it takes the outline of the sprite that a
+/// <see cref="SpriteRenderer"/> on its object shows, or else a unit square. Assign a new array to
+/// change the points; a new sprite is picked up at the next step.
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
@@ -14,62 +14,46 @@ public sealed class PolygonCollider2D : Collider2D
 
     [NonCopied] private Vector2 _builtOffset;
     [NonCopied] private Vector2[]? _builtPoints;
-    [NonCopied] private int _builtSourceVersion;
+    [NonCopied] private Sprite? _builtSprite;
 
     internal override void BuildLocalGeometry(ColliderGeometry g)
     {
+        g.Kind = ColliderShapeKind.Polygon;
         if (points is { Length: > 0 })
         {
-            if (points.Length < 3) return;
-            g.Kind = ColliderShapeKind.Polygon;
+            if (points.Length < 3) { g.Kind = ColliderShapeKind.None; return; }
             foreach (var p in points) g.Points.Add(p + offset);
             return;
         }
-        var source = OutlineSource();
-        if (source is not null && source.TryGetColliderOutline(g.Points) && g.Points.Count >= 3)
+        if (SpriteShown() is { } sprite)
         {
-            for (var i = 0; i < g.Points.Count; i++) g.Points[i] += offset;
-            g.Kind = ColliderShapeKind.Polygon;
-            return;
+            var outline = sprite.Outline;
+            if (outline.Count >= 3)
+            {
+                for (var i = 0; i < outline.Count; i++) g.Points.Add(outline[i] + offset);
+                return;
+            }
         }
-        g.Points.Clear();
-        g.Kind = ColliderShapeKind.Polygon;
         g.Points.Add(offset + new Vector2(-0.5f, -0.5f));
         g.Points.Add(offset + new Vector2(0.5f, -0.5f));
         g.Points.Add(offset + new Vector2(0.5f, 0.5f));
         g.Points.Add(offset + new Vector2(-0.5f, 0.5f));
     }
 
-    private IColliderOutlineSource? OutlineSource()
+    private Sprite? SpriteShown()
     {
-        foreach (var c in GameObject.Components)
-        {
-            if (c is IColliderOutlineSource s && !ReferenceEquals(c, this)) return s;
-        }
+        foreach (var c in GameObject.Components) if (c is SpriteRenderer { IsRemoved: false } r) return r.sprite;
         return null;
     }
 
     internal override bool ShapeFieldsChanged() =>
         offset != _builtOffset || !ReferenceEquals(points, _builtPoints) ||
-        (points is not { Length: > 0 } && (OutlineSource()?.OutlineVersion ?? 0) != _builtSourceVersion);
+        (points is not { Length: > 0 } && !ReferenceEquals(SpriteShown(), _builtSprite));
 
     internal override void RememberShapeFields()
     {
         _builtOffset = offset;
         _builtPoints = points;
-        _builtSourceVersion = OutlineSource()?.OutlineVersion ?? 0;
+        _builtSprite = SpriteShown();
     }
-}
-
-/// <summary>
-/// A component that can give a polygon collider its outline, in its object's own space (the
-/// sprite renderer gives the outline or the bounds of its sprite).
-/// </summary>
-public interface IColliderOutlineSource
-{
-    /// <summary>Adds the outline's points (at least three, in order) to <paramref name="points"/>; false if it has none.</summary>
-    bool TryGetColliderOutline(List<Vector2> points);
-
-    /// <summary>Changes whenever the outline changes (a new sprite), so colliders rebuild.</summary>
-    int OutlineVersion { get; }
 }
