@@ -117,6 +117,8 @@ public sealed class ValueReader
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return ReadReference(node, type, path);
         if (_engine is not null && _engine.Assets.HasKind(type)) return ReadAsset(node, type, path);
+        // An interface field names an object; the first component implementing it is the value.
+        if (type.IsInterface && (node.IsString || node.IsNull || node.IsObject && node["template"] is not null)) return ReadReference(node, type, path);
         if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(node, type.GetElementType()!, path);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type, path);
         if (IsPlainData(type))

@@ -12,7 +12,7 @@ public class SceneReferenceTests
             { "objects": [
               { "name": "L", "components": [ { "type": "Links",
                   "target": "Hero/Body/Arm", "place": "Hero", "kinds": "Hero/Body",
-                  "other": "Deep", "many": ["Hero", "Hero/Body", "."], "allKinds": ["Hero/Body", "Deep"] } ] },
+                  "other": "Deep", "anyTarget": "Deep", "many": ["Hero", "Hero/Body", "."], "allKinds": ["Hero/Body", "Deep"] } ] },
               { "name": "Hero", "children": [
                 { "name": "Body", "components": ["Kinds"], "children": [ { "name": "Arm" } ] } ] },
               { "name": "Box", "children": [ { "name": "Deep", "components": ["Kinds", "Links"] } ] }
@@ -27,6 +27,7 @@ public class SceneReferenceTests
         Assert.Same(hero.Transform, links.place);
         Assert.Same(body.GetComponent<Kinds>(), links.kinds);
         Assert.Same(deep.GetComponent<Links>(), links.other);
+        Assert.Same(deep.GetComponent<Kinds>(), links.anyTarget);
         Assert.Equal(new[] { hero, body, content.Object("L") }, links.many);
         Assert.Equal(new[] { body.GetComponent<Kinds>(), deep.GetComponent<Kinds>() }, links.allKinds);
     }

@@ -9,7 +9,11 @@ public enum Mood { Calm, Angry, Sleepy }
 public enum Senses { None = 0, Sight = 1, Hearing = 2, Smell = 4 }
 
 /// <summary>One of each kind of value a scene file can set.</summary>
-public sealed class Kinds : Component
+public interface ITarget
+{
+}
+
+public sealed class Kinds : Component, ITarget
 {
     public int count;
     public long big;
@@ -45,6 +49,7 @@ public sealed class Links : Component
     public Links? other;
     public GameObject[] many = [];
     public List<Kinds> allKinds = new();
+    public ITarget? anyTarget;
 }
 
 /// <summary>A control's action list: nested plain data, set field by field.</summary>
