@@ -143,7 +143,7 @@ public sealed class Engine
             c.Started = true;
             c.Start();
         }
-        // Components still waiting (hidden or disabled) stay in the list for a later showing.
+        // Hidden or disabled components leave the list; showing or enabling them puts them back.
         _pendingStart.RemoveAll(static c => c.Started || c.IsRemoved || !c.IsActiveAndEnabled);
     }
 
@@ -196,6 +196,7 @@ public sealed class Engine
         var go = new GameObject(this, name, isTemplate) { Serial = _nextSerial++ };
         if (!isTemplate)
         {
+            go.ObjectIndex = _objects.Count;
             _objects.Add(go);
             ObjectsCreated++;
         }
@@ -334,8 +335,15 @@ public sealed class Engine
             RemoveComponent(c, keepInObjectList: true);
         }
         foreach (var child in go.Transform.Children) DestroyTree(child.GameObject);
-        var index = _objects.IndexOf(go);
-        if (index >= 0) { _objects[index] = null; _deadObjects++; ObjectsRemoved++; }
+        // Each object knows its slot, so removing many objects from a big scene stays linear.
+        var index = go.ObjectIndex;
+        if (index >= 0 && index < _objects.Count && ReferenceEquals(_objects[index], go))
+        {
+            _objects[index] = null;
+            go.ObjectIndex = -1;
+            _deadObjects++;
+            ObjectsRemoved++;
+        }
     }
 
     private void RemoveComponent(Component c, bool keepInObjectList = false)
@@ -351,7 +359,15 @@ public sealed class Engine
 
     private void CompactObjects()
     {
-        _objects.RemoveAll(static o => o is null);
+        var w = 0;
+        for (var r = 0; r < _objects.Count; r++)
+        {
+            var go = _objects[r];
+            if (go is null) continue;
+            go.ObjectIndex = w;
+            _objects[w++] = go;
+        }
+        _objects.RemoveRange(w, _objects.Count - w);
         _deadObjects = 0;
     }
 
@@ -426,12 +442,12 @@ public sealed class Engine
     public GameObject? Find(string nameOrPath)
     {
         var slash = nameOrPath.IndexOf('/');
-        var first = slash < 0 ? nameOrPath : nameOrPath[..slash];
+        var first = slash < 0 ? nameOrPath.AsSpan() : nameOrPath.AsSpan(0, slash);
         foreach (var go in _objects)
         {
-            if (go is null || !go.ActiveInHierarchy || go.Name != first) continue;
+            if (go is null || !go.ActiveInHierarchy || !first.SequenceEqual(go.Name)) continue;
             if (slash < 0) return go;
-            var found = go.Transform.Find(nameOrPath[(slash + 1)..]);
+            var found = go.Transform.Find(nameOrPath.AsSpan(slash + 1));
             if (found is not null && found.GameObject.ActiveInHierarchy) return found.GameObject;
         }
         return null;
@@ -512,7 +528,8 @@ public sealed class Engine
             DestroyNow(go);
         }
         _destroyQueue.Clear();
-        _delayedDestroys.Clear();
+        // Timed removals of objects kept across the load still fall due.
+        _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsRemoved);
         CompactObjects();
         _updaters.Compact();

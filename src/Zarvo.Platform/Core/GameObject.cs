@@ -45,6 +45,9 @@ public sealed class GameObject
     /// <summary>Position of this object in the engine's object list, for stable iteration order.</summary>
     internal long Serial { get; set; }
 
+    /// <summary>Slot in the engine's object list, or -1 once removed (templates have none).</summary>
+    internal int ObjectIndex = -1;
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => ComponentList;

@@ -110,15 +110,15 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a path of child names, such as "Body/Arm".</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        var start = 0;
-        while (start <= path.Length)
+        while (true)
         {
-            var slash = path.IndexOf('/', start);
-            var end = slash < 0 ? path.Length : slash;
-            var segment = path.AsSpan(start, end - start);
+            var slash = path.IndexOf('/');
+            var segment = slash < 0 ? path : path[..slash];
             Transform? next = null;
             foreach (var child in current._children)
             {
@@ -126,10 +126,9 @@ public sealed class Transform
             }
             if (next is null) return null;
             current = next;
-            if (slash < 0) break;
-            start = slash + 1;
+            if (slash < 0) return current;
+            path = path[(slash + 1)..];
         }
-        return current;
     }
 
     internal void DetachChildForRemoval(Transform child) => _children.Remove(child);

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Zarvo.Platform.Tests.Core;
+
+public class TemplateCopyTests
+{
+    private sealed class Part : Component
+    {
+        public int hits;
+    }
+
+    private sealed class Rig : Component
+    {
+        public int lives = 3;
+        public float speed = 1.5f;
+        public string label = "rig";
+        public int[] scores = [1, 2];
+        public GameObject? child;
+        public Transform? childTransform;
+        public Part? childPart;
+        public GameObject? outside;
+        public List<GameObject> parts = new();
+        public GameObject[] partArray = [];
+        public int awakeSawLives = -1;
+        public int awakes;
+
+        protected internal override void Awake()
+        {
+            awakes++;
+            awakeSawLives = lives;
+        }
+    }
+
+    [Fact]
+    public void ACopyTakesEveryFieldAndItsInnerReferencesPointIntoTheCopy()
+    {
+        var engine = new Engine();
+        var outside = engine.CreateObject("outside");
+        var template = engine.CreateTemplate("Enemy");
+        var arm = engine.CreateTemplate("Arm", template.Transform);
+        var part = arm.AddComponent<Part>();
+        part.hits = 4;
+        var rig = template.AddComponent<Rig>();
+        rig.lives = 7;
+        rig.speed = 2.25f;
+        rig.label = "boss";
+        rig.child = arm;
+        rig.childTransform = arm.Transform;
+        rig.childPart = part;
+        rig.outside = outside;
+        rig.parts.Add(arm);
+        rig.parts.Add(outside);
+        rig.partArray = [arm, outside];
+
+        var copy = engine.Instantiate(template, new Vector3(4, 5, 0), Mathx.RotationZ(90));
+        var copyRig = copy.GetComponent<Rig>()!;
+        var copyArm = copy.Transform.Find("Arm")!.GameObject;
+
+        Assert.Equal((7, 2.25f, "boss", 4), (copyRig.lives, copyRig.speed, copyRig.label, copyArm.GetComponent<Part>()!.hits));
+        Assert.Same(copyArm, copyRig.child);
+        Assert.Same(copyArm.Transform, copyRig.childTransform);
+        Assert.Same(copyArm.GetComponent<Part>(), copyRig.childPart);
+        Assert.Same(outside, copyRig.outside);
+        Assert.Equal([copyArm, outside], copyRig.parts);
+        Assert.Equal([copyArm, outside], copyRig.partArray);
+        Assert.Equal(new Vector3(4, 5, 0), copy.Transform.Position);
+
+        // Lists and arrays belong to the copy: changing them leaves the template alone.
+        copyRig.scores[0] = 99;
+        copyRig.parts.Clear();
+        Assert.Equal([1, 2], rig.scores);
+        Assert.Equal(2, rig.parts.Count);
+
+        // The copy woke with its fields already set; the template never runs.
+        Assert.Equal((1, 7), (copyRig.awakes, copyRig.awakeSawLives));
+        Assert.Equal(0, rig.awakes);
+        engine.Frame();
+        Assert.Same(copyArm, engine.Find("Enemy/Arm")); // only the copy is ever found
+    }
+
+    [Fact]
+    public void CopiesOfCopiesAndHiddenTemplatesBehave()
+    {
+        var engine = new Engine();
+        var template = engine.CreateTemplate("Coin");
+        template.AddComponent<Rig>().lives = 1;
+        var first = engine.Instantiate(template);
+        first.GetComponent<Rig>()!.lives = 2;
+        var second = engine.Instantiate(first);
+        Assert.Equal(2, second.GetComponent<Rig>()!.lives);
+        Assert.Equal(1, template.GetComponent<Rig>()!.lives);
+
+        var hidden = engine.CreateTemplate("Popup");
+        hidden.SetActive(false);
+        var rig = hidden.AddComponent<Rig>();
+        var popup = engine.Instantiate(hidden);
+        Assert.False(popup.ActiveSelf);
+        Assert.Equal(0, popup.GetComponent<Rig>()!.awakes);
+        popup.SetActive(true);
+        Assert.Equal(1, popup.GetComponent<Rig>()!.awakes);
+        Assert.Equal(0, rig.awakes);
+    }
+}
