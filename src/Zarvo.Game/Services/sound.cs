@@ -10,10 +10,22 @@ namespace Zarvo.Game.Services;
 /// </summary>
 public class sound : Component
 {
+    private AudioSource? gameSound;
     private IBannerView? bannerView;
 
     /// <summary>The banner made by the last <see cref="RequestBanner"/>, or null before the first.</summary>
     internal IBannerView? BannerView => bannerView;
+
+    protected override void Start() => gameSound = GetComponent<AudioSource>();
+
+    /// <summary>Plays the win sound from its start, when the object has an audio source.</summary>
+    private void playWinSound()
+    {
+        if (gameSound is null) return;
+        // Play alone would resume a paused source; the win sound always starts over.
+        gameSound.Stop();
+        gameSound.Play();
+    }
 
     public void RequestBanner()
     {

@@ -63,6 +63,30 @@ public class SoundTests
         Assert.False(f.Network.Banners[0].IsShown);
     }
 
+    [Fact]
+    public void WinSoundStartsOverEvenFromAPauseAndIsQuietWithoutASource()
+    {
+        var f = new ServicesFixture();
+        var go = f.Engine.CreateUnborn("Win Screen");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = new AudioClip("win", new float[SoundSynth.SampleRate]);
+        source.playOnAwake = false;
+        var s = go.AddComponent<sound>();
+        f.Engine.Activate(go);
+        f.Frames(1);
+        source.Play();
+        f.Frames(30);
+        source.Pause();
+        Assert.True(source.time > 0.4f);
+        Assert.True(Operations.Call(s, "playWinSound"));
+        Assert.True(source.isPlaying);
+        Assert.True(source.time < 0.05f);
+
+        var silent = f.Engine.CreateObject("No Speaker").AddComponent<sound>();
+        f.Frames(1);
+        Assert.True(Operations.Call(silent, "playWinSound"));
+    }
+
     private sealed class Ticker : Component
     {
         public int Ticks;
