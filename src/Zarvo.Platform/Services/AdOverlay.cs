@@ -143,7 +143,7 @@ public sealed class AdOverlay : Component
         var bar = ServiceUi.Centered(root, "Progress", new Vector2(0, -280), new Vector2(1040, 26));
         ServiceUi.Plate<Image>(bar, new Color(1f, 1f, 1f, 0.18f), ServiceUi.Pill).raycastTarget = false;
         var fill = ServiceUi.Fill(bar, "Fill");
-        overlay._progress = ServiceUi.Plate<Image>(fill, ServiceUi.Gold, ServiceUi.Pill);
+        overlay._progress = ServiceUi.Plate<Image>(fill, ServiceUi.Gold);
         overlay._progress.raycastTarget = false;
         overlay._progress.fillAmount = 0;
         overlay._countdown = ServiceUi.Label(root, "Countdown", "", 28, ServiceUi.Cream, TextAnchor.MiddleRight, new Vector2(380, -320), new Vector2(280, 40), bold: true);

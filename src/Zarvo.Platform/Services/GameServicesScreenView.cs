@@ -30,7 +30,7 @@ public sealed class GameServicesScreenView : Component
         // The dimmed game behind takes the touches that miss the window.
         ServiceUi.Plate<Panel>(ServiceUi.Fill(root, "Backdrop"), new Color(0.02f, 0.02f, 0.05f, 0.72f));
         var window = ServiceUi.Centered(root, "Window", Vector2.Zero, new Vector2(940, 640));
-        ServiceUi.Plate<Panel>(window, new Color(0.13f, 0.15f, 0.24f, 0.98f), ServiceUi.Rounded);
+        ServiceUi.Plate<Panel>(window, new Color(0.13f, 0.15f, 0.24f, 1f), ServiceUi.Rounded);
         var header = ServiceUi.Node(window, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -50), new Vector2(-24, 76));
         ServiceUi.Plate<Image>(header, new Color(0.22f, 0.26f, 0.42f, 1f), ServiceUi.Rounded).raycastTarget = false;
 
@@ -51,8 +51,8 @@ public sealed class GameServicesScreenView : Component
         ServiceUi.Label(window, "Count", $"{unlocked} of {list.Count} unlocked", 26, ServiceUi.Gold, TextAnchor.MiddleRight,
             new Vector2(260, 270), new Vector2(340, 50));
 
-        const float rowHeight = 84, gap = 8;
-        var top = 190f;
+        const float rowHeight = 84, gap = 6;
+        var top = 180f;
         for (var i = 0; i < list.Count && i < 5; i++)
         {
             var a = list[i];

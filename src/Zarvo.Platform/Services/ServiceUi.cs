@@ -19,13 +19,13 @@ internal static class ServiceUi
     /// <summary>A white rounded plate that stretches without blurring its corners (tinted by the image colour).</summary>
     public static Sprite Rounded
     {
-        get { lock (Gate) return _rounded ??= Plate("services_rounded", 64, 18); }
+        get { lock (Gate) return _rounded ??= Plate("services_rounded", 64, 18, 20); }
     }
 
     /// <summary>A white plate with fully round ends, for buttons and bars.</summary>
     public static Sprite Pill
     {
-        get { lock (Gate) return _pill ??= Plate("services_pill", 64, 31); }
+        get { lock (Gate) return _pill ??= Plate("services_pill", 64, 29, 30); }
     }
 
     /// <summary>A white disc with a soft rim, for badges and the coin of the video.</summary>
@@ -51,9 +51,10 @@ internal static class ServiceUi
         }
     }
 
-    private static Sprite Plate(string name, int size, int radius)
+    /// <summary>A rounded square; its nine-slice border keeps the corners whole and must stay under half the size.</summary>
+    private static Sprite Plate(string name, int size, int radius, int border)
     {
-        var r = new ShapeRecipe { Width = size, Height = size, Border = new Vector4(radius + 2) };
+        var r = new ShapeRecipe { Width = size, Height = size, Border = new Vector4(border) };
         r.Shapes.Add(new Shape
         {
             Kind = ShapeKind.Rect,
