@@ -36,6 +36,9 @@ public struct DrawItem
     /// <summary>Distance in front of the camera; farther draws first among equals.</summary>
     public float Depth;
     public long Sequence;
+
+    /// <summary>Place among the pieces of one renderer (a skeleton's slots, back to front).</summary>
+    public int Part;
 }
 
 /// <summary>
@@ -47,7 +50,8 @@ public sealed class RenderQueue
 {
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
-    private static readonly ItemOrder Comparer = new();
+    // A cached delegate: sorting a span with it allocates nothing (an IComparer would be wrapped each call).
+    private static readonly Comparison<DrawItem> Order = CompareItems;
 
     public ReadOnlySpan<DrawItem> Items => new(_items, 0, _count);
     public int Count => _count;
@@ -72,9 +76,10 @@ public sealed class RenderQueue
                 case SpriteRenderer sr: AddSprite(sr, view, layers); break;
                 case MeshRenderer mr: AddMesh(mr, view, layers); break;
                 case TrailRenderer tr: AddTrail(tr, view, layers); break;
+                case SkeletonAnimation sa: AddSkeleton(sa, view, layers); break;
             }
         }
-        Array.Sort(_items, 0, _count, Comparer);
+        _items.AsSpan(0, _count).Sort(Order);
     }
 
     private void AddSprite(SpriteRenderer r, Matrix4x4 view, SortingLayers layers)
@@ -97,6 +102,43 @@ public sealed class RenderQueue
         if (r.flipX) uv = new Vector4(uv.Z, uv.Y, uv.X, uv.W);
         if (r.flipY) uv = new Vector4(uv.X, uv.W, uv.Z, uv.Y);
         AddQuad(r, sprite, min, dims, uv, wrap, color, view, layers);
+    }
+
+    private void AddSkeleton(SkeletonAnimation r, Matrix4x4 view, SortingLayers layers)
+    {
+        var list = r.GetDrawList();
+        var z = r.Transform.Position.Z;
+        var layer = r.LayerIndex(layers);
+        var depth = Vector3.Transform(r.Transform.Position, view).Z;
+        for (var i = 0; i < list.Count; i++)
+        {
+            ref readonly var piece = ref list[i];
+            var sprite = piece.Sprite;
+            if (sprite is null || piece.Color.a <= 0) continue;
+            var dims = sprite.Size;
+            var min = -sprite.Pivot * dims;
+            var w = piece.World;
+            var origin2 = Vector2.Transform(new Vector2(min.X, min.Y + dims.Y), w);
+            var across2 = Vector2.TransformNormal(new Vector2(dims.X, 0), w);
+            var down2 = Vector2.TransformNormal(new Vector2(0, -dims.Y), w);
+            var origin = Vector3.Transform(new Vector3(origin2, z), view);
+            var across = Vector3.TransformNormal(new Vector3(across2, 0), view);
+            var down = Vector3.TransformNormal(new Vector3(down2, 0), view);
+            if (!OnScreen(origin, across, down)) continue;
+            ref var item = ref Next();
+            item.Kind = DrawKind.Quad;
+            item.Renderer = r;
+            item.Sprite = sprite;
+            item.Transform = new Matrix3x2(across.X, across.Y, down.X, down.Y, origin.X, origin.Y);
+            item.Uv = new Vector4(0, 0, 1, 1);
+            item.Wrap = false;
+            item.Color = piece.Color;
+            item.Layer = layer;
+            item.Order = r.sortingOrder;
+            item.Depth = depth;
+            item.Sequence = r.Sequence;
+            item.Part = i;
+        }
     }
 
     private void AddMesh(MeshRenderer r, Matrix4x4 view, SortingLayers layers)
@@ -146,6 +188,7 @@ public sealed class RenderQueue
         item.Order = r.sortingOrder;
         item.Depth = Vector3.Transform(t.Position, view).Z;
         item.Sequence = r.Sequence;
+        item.Part = 0;
     }
 
     private static bool OnScreen(Vector3 o, Vector3 a, Vector3 d)
@@ -180,6 +223,7 @@ public sealed class RenderQueue
         item.Order = r.sortingOrder;
         item.Depth = Vector3.Transform(r.Transform.Position, view).Z;
         item.Sequence = r.Sequence;
+        item.Part = 0;
     }
 
     private ref DrawItem Next()
@@ -188,14 +232,12 @@ public sealed class RenderQueue
         return ref _items[_count++];
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static int CompareItems(DrawItem x, DrawItem y)
     {
-        public int Compare(DrawItem x, DrawItem y)
-        {
-            if (x.Layer != y.Layer) return x.Layer < y.Layer ? -1 : 1;
-            if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
-            if (x.Depth != y.Depth) return x.Depth > y.Depth ? -1 : 1;
-            return x.Sequence.CompareTo(y.Sequence);
-        }
+        if (x.Layer != y.Layer) return x.Layer < y.Layer ? -1 : 1;
+        if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
+        if (x.Depth != y.Depth) return x.Depth > y.Depth ? -1 : 1;
+        if (x.Sequence != y.Sequence) return x.Sequence < y.Sequence ? -1 : 1;
+        return x.Part.CompareTo(y.Part);
     }
 }
