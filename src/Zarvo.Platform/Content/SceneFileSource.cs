@@ -61,6 +61,7 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
         return new StagedScene(_engine, builder.Roots, () =>
         {
             _engine.Services.Set(settings);
+            if (settings.gravity is { } gravity) _engine.Physics.Gravity = gravity;
             SettingsApplying?.Invoke(_engine, settings);
         });
     }

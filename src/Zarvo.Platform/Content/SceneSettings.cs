@@ -8,8 +8,8 @@ namespace Zarvo.Platform;
 /// </summary>
 public sealed class SceneSettings
 {
-    /// <summary>World gravity in units per second squared.</summary>
-    public Vector2 gravity = new(0f, -9.81f);
+    /// <summary>World gravity in units per second squared; unset, the physics settings' default.</summary>
+    public Vector2? gravity;
 
     /// <summary>The object carrying the camera the scene is seen through (null: the first camera found).</summary>
     public GameObject? mainCamera;

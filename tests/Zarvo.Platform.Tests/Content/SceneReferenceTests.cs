@@ -113,6 +113,7 @@ public class SceneReferenceTests
         var objectsAwakeAtThatTime = -1;
         content.Source.SettingsApplying += (engine, settings) =>
         {
+            if (seen is not null) return;
             seen = settings;
             objectsAwakeAtThatTime = engine.FindIncludingInactive("P")!.GetComponent<AwakeProbe>()!.SeenValue;
         };
@@ -123,5 +124,12 @@ public class SceneReferenceTests
         Assert.Equal(Color.FromBytes(0x11, 0x22, 0x33), seen.background);
         Assert.Same(seen, content.Engine.Services.Get<SceneSettings>());
         Assert.Equal(-1, objectsAwakeAtThatTime);
+        Assert.Equal(new System.Numerics.Vector2(0, -20), content.Engine.Physics.Gravity);
+
+        // A scene that does not say starts from the physics settings' gravity again.
+        content.Scene("Plain", """{ "objects": [] }""");
+        content.Load("Plain");
+        Assert.Equal(content.Engine.Physics.DefaultGravity, content.Engine.Physics.Gravity);
+        Assert.Null(content.Engine.Services.Get<SceneSettings>()!.gravity);
     }
 }
