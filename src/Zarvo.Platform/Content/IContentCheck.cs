@@ -20,13 +20,24 @@ public static class ContentChecks
         foreach (var root in roots) Run(root);
     }
 
-    public static void Run(GameObject root)
+    public static void Run(GameObject root) => Run(root, root.Name);
+
+    // The message gains the object's path, so a fault found late still says where it sits.
+    private static void Run(GameObject go, string path)
     {
-        var components = root.Components;
+        var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is IContentCheck check) check.CheckContent();
+            if (components[i] is not IContentCheck check) continue;
+            try
+            {
+                check.CheckContent();
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException($"{e.Message} (the {components[i].GetType().Name} of '{path}')", e);
+            }
         }
-        foreach (var child in root.Transform.Children) Run(child.GameObject);
+        foreach (var child in go.Transform.Children) Run(child.GameObject, path + "/" + child.GameObject.Name);
     }
 }

@@ -51,7 +51,14 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
         try
         {
             builder.BuildScene(root, file, settings);
-            ContentChecks.Run(builder.Roots);
+            try
+            {
+                ContentChecks.Run(builder.Roots);
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException($"{file}: {e.Message}", e);
+            }
         }
         catch
         {

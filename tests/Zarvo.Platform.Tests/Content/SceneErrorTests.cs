@@ -82,6 +82,16 @@ public class SceneErrorTests
     }
 
     [Fact]
+    public void ALateCheckOfAComponentNamesTheSceneAndTheObject()
+    {
+        using var content = new ContentFolder();
+        content.Scene("Bad", """{ "objects": [ { "name": "Hero", "children": [ { "name": "Body", "components": [ { "type": "Picky", "needs": "Arm" } ] } ] } ] }""");
+        var e = Assert.Throws<ContentException>(() => content.Load("Bad"));
+        Assert.Equal("scenes/Bad.json: needs a child 'Arm' (the Picky of 'Hero/Body')", e.Message);
+        Assert.Equal(0, content.Engine.ObjectCount);
+    }
+
+    [Fact]
     public void TheLineIsTheLineOfTheBadValue()
     {
         using var content = new ContentFolder();

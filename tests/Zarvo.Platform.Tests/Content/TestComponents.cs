@@ -112,3 +112,14 @@ public sealed class TestSprite
 public sealed class Twin : Component
 {
 }
+
+/// <summary>Checks its data against its object once the scene is built, as an animator does.</summary>
+public sealed class Picky : Component, IContentCheck
+{
+    public string needs = "";
+
+    public void CheckContent()
+    {
+        if (needs.Length > 0 && GameObject.Transform.Find(needs) is null) throw new ContentException($"needs a child '{needs}'");
+    }
+}
