@@ -34,6 +34,7 @@ public sealed class FrameDriver : IFrameDriver
         var engine = Engine;
         var created = engine.ObjectsCreated;
         var removed = engine.ObjectsRemoved;
+        var started = engine.ComponentsStarted;
         var loads = engine.Scenes.LoadCount;
         var saves = engine.Prefs.SaveCount;
         var lines = engine.Log.LinesWritten;
@@ -47,7 +48,7 @@ public sealed class FrameDriver : IFrameDriver
 
         var input = DeviceInputThisFrame || (_player is not null && _player.AppliedLastFrame > 0)
             || engine.Input.AnyKeyDown || engine.Input.TouchCount > 0;
-        var quiet = !input && created == engine.ObjectsCreated && removed == engine.ObjectsRemoved
+        var quiet = !input && created == engine.ObjectsCreated && removed == engine.ObjectsRemoved && started == engine.ComponentsStarted
             && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten;
         Stats.Add(start, end, allocated, quiet);
         DeviceInputThisFrame = false;

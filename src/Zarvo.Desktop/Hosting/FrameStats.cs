@@ -5,8 +5,9 @@ namespace Zarvo.Desktop.Hosting;
 
 /// <summary>
 /// Frame times and managed allocation per frame, measured around each engine frame on the game
-/// thread. "Quiet" frames are those with no input, no object made or removed, no scene load, no
-/// prefs write and no log line: the steady state where a frame should allocate nothing.
+/// thread. "Quiet" frames are those with no input, no object made or removed, no component
+/// started, no scene load, no prefs write and no log line: the steady state where a frame should
+/// allocate nothing.
 /// </summary>
 public sealed class FrameStats
 {
@@ -42,6 +43,6 @@ public sealed class FrameStats
             + string.Create(c, $"frame time: mean {MeanMilliseconds:0.000} ms, worst {WorstMilliseconds:0.000} ms\n")
             + string.Create(c, $"allocated: {BytesPerFrame:0.0} bytes/frame over all frames\n")
             + string.Create(c, $"steady state: {QuietBytesPerFrame:0.0} bytes/frame over {QuietFrames} quiet frames ")
-            + "(no input, no object made or removed, no scene load, prefs write or log line)\n";
+            + "(no input, no object made, removed or started, no scene load, prefs write or log line)\n";
     }
 }

@@ -76,6 +76,9 @@ public sealed class Engine
     public long ObjectsCreated { get; private set; }
     public long ObjectsRemoved { get; private set; }
 
+    /// <summary>Components whose Start has run so far.</summary>
+    public long ComponentsStarted { get; private set; }
+
     // ---- the frame ------------------------------------------------------------------------------
 
     /// <summary>
@@ -141,6 +144,7 @@ public sealed class Engine
             if (c.Started || c.IsRemoved) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
+            ComponentsStarted++;
             c.Start();
         }
         // Hidden or disabled components leave the list; showing or enabling them puts them back.
