@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Globalization;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Services;
@@ -80,156 +80,143 @@ public sealed class BuildSettings
 
     public static BuildSettings Parse(byte[] bytes, string fileName)
     {
-        JsonDocument doc;
-        try
+        var root = ContentNode.Parse(bytes, fileName);
+        var r = new Reader(fileName);
+        r.Object(root, "", "ads", "gameServices", "links", "offline");
+
+        var ads = r.Object(r.Required(root, "ads", ""), "ads", "appId", "bannerUnitId", "interstitialUnitId", "rewardedVideoUnitId");
+        var adIds = new AdIds(r.Id(ads, "appId", "ads"), r.Id(ads, "bannerUnitId", "ads"),
+            r.Id(ads, "interstitialUnitId", "ads"), r.Id(ads, "rewardedVideoUnitId", "ads"));
+
+        var gs = r.Object(r.Required(root, "gameServices", ""), "gameServices", "achievements", "leaderboard");
+        var achList = r.Object(r.Required(gs, "achievements", "gameServices"), "gameServices.achievements", AchievementKeys);
+        var achievements = new AchievementInfo[AchievementKeys.Length];
+        for (var i = 0; i < AchievementKeys.Length; i++)
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var place = "gameServices.achievements." + AchievementKeys[i];
+            var a = r.Object(r.Required(achList, AchievementKeys[i], "gameServices.achievements"), place, "id", "name", "description");
+            achievements[i] = new AchievementInfo(r.Id(a, "id", place), r.Text(a, "name", place), r.Text(a, "description", place));
         }
-        catch (JsonException e)
+        var lb = r.Object(r.Required(gs, "leaderboard", "gameServices"), "gameServices.leaderboard", "id", "name");
+        var leaderboard = new LeaderboardInfo(r.Id(lb, "id", "gameServices.leaderboard"), r.Text(lb, "name", "gameServices.leaderboard"));
+        var seen = new HashSet<string>(StringComparer.Ordinal) { leaderboard.Id };
+        for (var i = 0; i < achievements.Length; i++)
         {
-            throw new ContentException($"{fileName}: line {(e.LineNumber ?? 0) + 1}: not valid JSON ({e.Message})", e);
+            if (!seen.Add(achievements[i].Id))
+                throw r.Error(achList[AchievementKeys[i]]!["id"]!, $"gameServices.achievements.{AchievementKeys[i]}.id",
+                    "an id used nowhere else in gameServices", $"a second \"{achievements[i].Id}\"");
         }
-        using (doc)
+
+        var l = r.Object(r.Required(root, "links", ""), "links", "gameStorePage", "tessarineStorePage", "socialPage", "xtLink");
+        var links = new WebLinks(r.Url(l, "gameStorePage", "links"), r.Url(l, "tessarineStorePage", "links"),
+            r.Url(l, "socialPage", "links"), r.Url(l, "xtLink", "links"));
+
+        var gsOptions = new LocalGameServicesOptions();
+        var adsOptions = new SimulatedAdsOptions { ClickUrl = links.GameStorePage };
+        if (root["offline"] is { } offlineNode)
         {
-            var r = new Reader(fileName);
-            var root = r.Object(doc.RootElement, "", "ads", "gameServices", "links", "offline");
-
-            var ads = r.Object(r.Required(root, "ads", ""), "ads", "appId", "bannerUnitId", "interstitialUnitId", "rewardedVideoUnitId");
-            var adIds = new AdIds(r.Id(ads, "appId", "ads"), r.Id(ads, "bannerUnitId", "ads"),
-                r.Id(ads, "interstitialUnitId", "ads"), r.Id(ads, "rewardedVideoUnitId", "ads"));
-
-            var gs = r.Object(r.Required(root, "gameServices", ""), "gameServices", "achievements", "leaderboard");
-            var achList = r.Object(r.Required(gs, "achievements", "gameServices"), "gameServices.achievements", AchievementKeys);
-            var achievements = new AchievementInfo[AchievementKeys.Length];
-            for (var i = 0; i < AchievementKeys.Length; i++)
+            var offline = r.Object(offlineNode, "offline", "gameServices", "ads");
+            if (offline["gameServices"] is { } og)
             {
-                var place = "gameServices.achievements." + AchievementKeys[i];
-                var a = r.Object(r.Required(achList, AchievementKeys[i], "gameServices.achievements"), place, "id", "name", "description");
-                achievements[i] = new AchievementInfo(r.Id(a, "id", place), r.Text(a, "name", place), r.Text(a, "description", place));
-            }
-            var lb = r.Object(r.Required(gs, "leaderboard", "gameServices"), "gameServices.leaderboard", "id", "name");
-            var leaderboard = new LeaderboardInfo(r.Id(lb, "id", "gameServices.leaderboard"), r.Text(lb, "name", "gameServices.leaderboard"));
-            var seen = new HashSet<string>(StringComparer.Ordinal) { leaderboard.Id };
-            for (var i = 0; i < achievements.Length; i++)
-            {
-                if (!seen.Add(achievements[i].Id))
-                    throw r.Error($"gameServices.achievements.{AchievementKeys[i]}.id", $"an id used nowhere else in gameServices, not a second \"{achievements[i].Id}\"");
-            }
-
-            var l = r.Object(r.Required(root, "links", ""), "links", "gameStorePage", "tessarineStorePage", "socialPage", "xtLink");
-            var links = new WebLinks(r.Url(l, "gameStorePage", "links"), r.Url(l, "tessarineStorePage", "links"),
-                r.Url(l, "socialPage", "links"), r.Url(l, "xtLink", "links"));
-
-            var gsOptions = new LocalGameServicesOptions();
-            var adsOptions = new SimulatedAdsOptions { ClickUrl = links.GameStorePage };
-            if (root.TryGetProperty("offline", out var offlineElement))
-            {
-                var offline = r.Object(offlineElement, "offline", "gameServices", "ads");
-                if (offline.TryGetProperty("gameServices", out var og))
+                r.Object(og, "offline.gameServices", "signInFrames", "signInFails");
+                gsOptions = new LocalGameServicesOptions
                 {
-                    r.Object(og, "offline.gameServices", "signInFrames", "signInFails");
-                    gsOptions = new LocalGameServicesOptions
-                    {
-                        SignInFrames = r.Int(og, "signInFrames", "offline.gameServices", 1, 600, gsOptions.SignInFrames),
-                        SignInFails = r.Bool(og, "signInFails", "offline.gameServices", gsOptions.SignInFails),
-                    };
-                }
-                if (offline.TryGetProperty("ads", out var oa))
-                {
-                    const string place = "offline.ads";
-                    r.Object(oa, place, "enabled", "loadSeconds", "fill", "seed", "interstitialCloseSeconds", "videoSeconds", "rewardAmount", "rewardType");
-                    var d = adsOptions;
-                    adsOptions = new SimulatedAdsOptions
-                    {
-                        Enabled = r.Bool(oa, "enabled", place, d.Enabled),
-                        LoadSeconds = (float)r.Number(oa, "loadSeconds", place, 0, 60, d.LoadSeconds),
-                        Fill = r.Number(oa, "fill", place, 0, 1, d.Fill),
-                        Seed = r.Int(oa, "seed", place, int.MinValue, int.MaxValue, d.Seed),
-                        InterstitialCloseSeconds = (float)r.Number(oa, "interstitialCloseSeconds", place, 0, 60, d.InterstitialCloseSeconds),
-                        VideoSeconds = (float)r.Number(oa, "videoSeconds", place, 0.1, 120, d.VideoSeconds),
-                        RewardAmount = r.Number(oa, "rewardAmount", place, 0, 1e9, d.RewardAmount),
-                        RewardType = oa.TryGetProperty("rewardType", out _) ? r.Text(oa, "rewardType", place) : d.RewardType,
-                        ClickUrl = d.ClickUrl,
-                    };
-                }
+                    SignInFrames = r.Int(og, "signInFrames", "offline.gameServices", 1, 600, gsOptions.SignInFrames),
+                    SignInFails = r.Bool(og, "signInFails", "offline.gameServices", gsOptions.SignInFails),
+                };
             }
-            return new BuildSettings(adIds, achievements, leaderboard, links, gsOptions, adsOptions);
+            if (offline["ads"] is { } oa)
+            {
+                const string place = "offline.ads";
+                r.Object(oa, place, "enabled", "loadSeconds", "fill", "seed", "interstitialCloseSeconds", "videoSeconds", "rewardAmount", "rewardType");
+                var d = adsOptions;
+                adsOptions = new SimulatedAdsOptions
+                {
+                    Enabled = r.Bool(oa, "enabled", place, d.Enabled),
+                    LoadSeconds = (float)r.Number(oa, "loadSeconds", place, 0, 60, d.LoadSeconds),
+                    Fill = r.Number(oa, "fill", place, 0, 1, d.Fill),
+                    Seed = r.Int(oa, "seed", place, int.MinValue, int.MaxValue, d.Seed),
+                    InterstitialCloseSeconds = (float)r.Number(oa, "interstitialCloseSeconds", place, 0, 60, d.InterstitialCloseSeconds),
+                    VideoSeconds = (float)r.Number(oa, "videoSeconds", place, 0.1, 120, d.VideoSeconds),
+                    RewardAmount = r.Number(oa, "rewardAmount", place, 0, 1e9, d.RewardAmount),
+                    RewardType = oa["rewardType"] is null ? d.RewardType : r.Text(oa, "rewardType", place),
+                    ClickUrl = d.ClickUrl,
+                };
+            }
         }
+        return new BuildSettings(adIds, achievements, leaderboard, links, gsOptions, adsOptions);
     }
 
-    /// <summary>Reads values with one clear message per problem: the file, the place, what was expected.</summary>
+    /// <summary>Reads values with one clear message per problem: the file, the line, the place, what was expected.</summary>
     private sealed class Reader(string fileName)
     {
-        public ContentException Error(string place, string expected) => new($"{fileName}: {place}: expected {expected}");
+        public ContentException Error(ContentNode at, string place, string expected, string? found = null) =>
+            new($"{fileName} line {at.Line}: {(place.Length == 0 ? "the top level" : place)}: expected {expected}, found {found ?? at.Describe()}");
 
-        public JsonElement Object(JsonElement e, string place, params string[] allowed)
+        public ContentNode Object(ContentNode node, string place, params string[] allowed)
         {
-            var where = place.Length == 0 ? "the top level" : place;
-            if (e.ValueKind != JsonValueKind.Object) throw Error(where, "an object");
-            foreach (var p in e.EnumerateObject())
+            if (!node.IsObject) throw Error(node, place, "an object");
+            foreach (var p in node.Properties)
             {
-                if (Array.IndexOf(allowed, p.Name) < 0)
-                    throw Error(place.Length == 0 ? p.Name : $"{place}.{p.Name}", $"one of {string.Join(", ", allowed)} (unknown setting \"{p.Name}\")");
+                if (Array.IndexOf(allowed, p.Key) < 0)
+                    throw Error(p.Value, place.Length == 0 ? p.Key : $"{place}.{p.Key}", "one of " + string.Join(", ", allowed), $"the unknown setting \"{p.Key}\"");
             }
-            return e;
+            return node;
         }
 
-        public JsonElement Required(JsonElement obj, string name, string place)
-        {
-            if (obj.TryGetProperty(name, out var v)) return v;
-            throw Error(place.Length == 0 ? name : $"{place}.{name}", "a value (it is missing)");
-        }
+        public ContentNode Required(ContentNode obj, string name, string place) =>
+            obj[name] ?? throw Error(obj, place.Length == 0 ? name : $"{place}.{name}", "a value", "nothing (it is missing)");
 
-        public string Text(JsonElement obj, string name, string place)
+        public string Text(ContentNode obj, string name, string place)
         {
             var v = Required(obj, name, place);
-            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Error($"{place}.{name}", "a text that is not empty");
-            return v.GetString()!;
+            if (!v.IsString || string.IsNullOrWhiteSpace(v.Text)) throw Error(v, $"{place}.{name}", "a text that is not empty");
+            return v.Text!;
         }
 
-        /// <summary>An id: a plain token of letters, digits and - _ . : / (no spaces or control characters).</summary>
-        public string Id(JsonElement obj, string name, string place)
+        /// <summary>An id: a plain token of letters, digits and - _ . : / ~ (no spaces or control characters).</summary>
+        public string Id(ContentNode obj, string name, string place)
         {
             var s = Text(obj, name, place);
             foreach (var ch in s)
             {
                 if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.' or ':' or '/' or '~'))
-                    throw Error($"{place}.{name}", $"an id of letters, digits and - _ . : / ~ (found '{ch}')");
+                    throw Error(obj[name]!, $"{place}.{name}", "an id of letters, digits and - _ . : / ~");
             }
             return s;
         }
 
-        public string Url(JsonElement obj, string name, string place)
+        public string Url(ContentNode obj, string name, string place)
         {
             var s = Text(obj, name, place);
-            if (!ApplicationServices.IsSafeWebAddress(s, out _)) throw Error($"{place}.{name}", $"an absolute http or https address, not \"{s}\"");
+            if (!ApplicationServices.IsSafeWebAddress(s, out _)) throw Error(obj[name]!, $"{place}.{name}", "an absolute http or https address");
             return s;
         }
 
-        public bool Bool(JsonElement obj, string name, string place, bool fallback)
+        public bool Bool(ContentNode obj, string name, string place, bool fallback)
         {
-            if (!obj.TryGetProperty(name, out var v)) return fallback;
-            return v.ValueKind switch
+            if (obj[name] is not { } v) return fallback;
+            return v.Kind switch
             {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Error($"{place}.{name}", "true or false"),
+                JsonKind.True => true,
+                JsonKind.False => false,
+                _ => throw Error(v, $"{place}.{name}", "true or false"),
             };
         }
 
-        public double Number(JsonElement obj, string name, string place, double min, double max, double fallback)
+        public double Number(ContentNode obj, string name, string place, double min, double max, double fallback)
         {
-            if (!obj.TryGetProperty(name, out var v)) return fallback;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d < min || d > max)
-                throw Error($"{place}.{name}", $"a number from {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            if (obj[name] is not { } v) return fallback;
+            if (!v.TryGetDouble(out var d) || d < min || d > max)
+                throw Error(v, $"{place}.{name}", $"a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
             return d;
         }
 
-        public int Int(JsonElement obj, string name, string place, int min, int max, int fallback)
+        public int Int(ContentNode obj, string name, string place, int min, int max, int fallback)
         {
-            if (!obj.TryGetProperty(name, out var v)) return fallback;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i) || i < min || i > max)
-                throw Error($"{place}.{name}", $"a whole number from {min} to {max}");
+            if (obj[name] is not { } v) return fallback;
+            if (!v.IsNumber || !int.TryParse(v.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) || i < min || i > max)
+                throw Error(v, $"{place}.{name}", $"a whole number from {min} to {max}");
             return i;
         }
     }
