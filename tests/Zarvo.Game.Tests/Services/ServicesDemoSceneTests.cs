@@ -125,6 +125,12 @@ public class ServicesDemoSceneTests
         Click("Request Banner");
         Frames(70);
         Assert.Equal(1, _screens.BannerCount);
+        var strip = _engine.FindIncludingInactive(BannerStrip.RootName)!;
+        Assert.True(strip.ActiveInHierarchy);
+        Click("Hide Banner");
+        Assert.False(strip.ActiveInHierarchy);
+        _engine.Services.Require<SimulatedAdNetwork>().Banners[0].Show();
+        Assert.True(strip.ActiveInHierarchy);
         _engine.Scenes.LoadScene("Services Demo");
         Frames(2);
         Assert.Single(_engine.Services.Require<SimulatedAdNetwork>().Banners);
