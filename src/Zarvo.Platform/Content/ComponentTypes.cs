@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Zarvo.Platform;
@@ -15,15 +16,28 @@ public sealed class ComponentTypes
     {
         foreach (var assembly in assemblies.Distinct())
         {
-            foreach (var t in assembly.GetTypes())
+            foreach (var t in ComponentsOf(assembly))
             {
-                if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (t.GetConstructor(Type.EmptyTypes) is null) continue;
                 if (!_byName.TryGetValue(t.Name, out var list)) _byName[t.Name] = list = new List<Type>(1);
                 list.Add(t);
             }
         }
     }
+
+    // Every engine boots with the same assemblies: scan each one once.
+    private static readonly ConcurrentDictionary<Assembly, Type[]> Scanned = new();
+
+    private static Type[] ComponentsOf(Assembly assembly) => Scanned.GetOrAdd(assembly, static a =>
+    {
+        var found = new List<Type>();
+        foreach (var t in a.GetTypes())
+        {
+            if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.GetConstructor(Type.EmptyTypes) is null) continue;
+            found.Add(t);
+        }
+        return found.ToArray();
+    });
 
     /// <summary>The component type of that class name; null with a reason when unknown or ambiguous.</summary>
     public Type? Find(string name, out string? problem)

@@ -168,6 +168,14 @@ internal sealed class SceneBuilder
         var label = $"{path} {type.Name}";
         if (node["enabled"] is { } enabledNode) component.Enabled = reader.Read<bool>(enabledNode, label + " > enabled");
         var fields = node["fields"];
+        if (fields is { IsObject: true })
+        {
+            foreach (var (key, value) in fields.Properties)
+            {
+                if (!ComponentKeys.Contains(key) && node[key] is not null)
+                    throw reader.Error(value, label + " > fields > " + key, $"'{key}' is set twice: here and beside \"type\"");
+            }
+        }
         _jobs.Add((() =>
         {
             reader.Fill(component, node, label, ComponentKeys);

@@ -32,6 +32,7 @@ public class SceneErrorTests
         { """{ "name": "X", "components": [ { "type": "Links", "target": 3 } ] }""", ["expected an object path"] },
         { """{ "name": "X", "components": [ { "type": "Links", "prefab": { "template": "ghost" } } ] }""", ["Links > prefab", "no template 'ghost' (expected the file templates/ghost.json)"] },
         { """{ "name": "X", "components": [ { "type": "Assetful", "sprite": "coin" } ] }""", ["Assetful > sprite", "no asset kind TestSprite is registered"] },
+        { """{ "name": "X", "components": [ { "type": "Kinds", "count": 1, "fields": { "count": 2 } } ] }""", ["Kinds > fields > count", "'count' is set twice"] },
         { """{ "name": "X", "layer": "Water" }""", ["objects[1] \"X\" > layer", "unknown layer 'Water'"] },
         { """{ "name": "X", "position": "here" }""", ["objects[1] \"X\" > position", "expected a vector"] },
         { """{ "name": "X", "rotation": [0, 0] }""", ["expected a rotation"] },
