@@ -15,7 +15,7 @@ internal static class GameSetup
     {
         using var window = new ZarvoWindow(driver, options);
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
-        window.PollInput = w => devices.Poll(w.Letterbox, w.IsActive);
+        window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
         window.Run();
         var code = 0;
         if (window.ScreenshotError is { } error)

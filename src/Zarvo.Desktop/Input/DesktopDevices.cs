@@ -11,7 +11,7 @@ namespace Zarvo.Desktop.Input;
 /// the window closes, which writes the recording out.
 /// <code>
 /// using var devices = DesktopDevices.Create(window, driver.Engine, options);
-/// window.PollInput = w => devices.Poll(w.Letterbox, w.IsActive);
+/// window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
 /// </code>
 /// </summary>
 public sealed class DesktopDevices : IDisposable
@@ -33,10 +33,16 @@ public sealed class DesktopDevices : IDisposable
         return new DesktopDevices(new DesktopInput(engine, game.Window, recorder), new DesktopAudio(engine), recorder);
     }
 
-    public void Poll(Letterbox letterbox, bool windowActive) => Input.Poll(letterbox, windowActive);
+    /// <summary>Reads the devices into the engine; true if anything changed this frame.</summary>
+    public bool Poll(Letterbox letterbox, bool windowActive) => Input.Poll(letterbox, windowActive);
 
+    private bool _disposed;
+
+    /// <summary>Stops the sound and writes the recording out (once, however often it is called).</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Input.Dispose();
         Audio.Dispose();
         Recorder?.Dispose();

@@ -45,8 +45,8 @@ public sealed class DesktopInput : IDisposable
         if (!char.IsControl(e.Character)) _typedSinceLastPoll.Append(e.Character);
     }
 
-    /// <summary>Reads the devices and feeds this frame's changes to the engine. Call once per frame, before the step.</summary>
-    public void Poll(Letterbox letterbox, bool windowActive = true)
+    /// <summary>Reads the devices and feeds this frame's changes to the engine. Call once per frame, before the step. True if anything changed.</summary>
+    public bool Poll(Letterbox letterbox, bool windowActive = true)
     {
         var s = _now;
         s.Clear();
@@ -71,7 +71,7 @@ public sealed class DesktopInput : IDisposable
             s.Typed.Append(_typedSinceLastPoll);
             _typedSinceLastPoll.Clear();
         }
-        Apply(s, letterbox);
+        return Apply(s, letterbox);
     }
 
     private void ReadPad(DeviceState s)
@@ -127,26 +127,31 @@ public sealed class DesktopInput : IDisposable
 
     /// <summary>
     /// Feeds one frame of device state to the engine (and the recorder): only what changed since the
-    /// last call. The window calls it through <see cref="Poll"/>; tests call it directly.
+    /// last call. The window calls it through <see cref="Poll"/>; tests call it directly. True if
+    /// anything changed.
     /// </summary>
-    public void Apply(DeviceState s, Letterbox letterbox)
+    public bool Apply(DeviceState s, Letterbox letterbox)
     {
         var input = _engine.Input;
+        var changed = false;
         var frame = _engine.Time.FrameCount;
 
         for (var k = 1; k < DeviceState.KeyCount; k++)
         {
             if (s.Keys[k] == _before.Keys[k]) continue;
+            changed = true;
             input.SetKey((Key)k, s.Keys[k]);
             _recorder?.Record(s.Keys[k] ? InputEvent.KeyDown(frame, (Key)k) : InputEvent.KeyUp(frame, (Key)k));
         }
         if (s.Horizontal != _before.Horizontal)
         {
+            changed = true;
             input.SetAxis("Horizontal", s.Horizontal);
             _recorder?.Record(InputEvent.Axis(frame, "Horizontal", s.Horizontal));
         }
         if (s.Vertical != _before.Vertical)
         {
+            changed = true;
             input.SetAxis("Vertical", s.Vertical);
             _recorder?.Record(InputEvent.Axis(frame, "Vertical", s.Vertical));
         }
@@ -155,6 +160,7 @@ public sealed class DesktopInput : IDisposable
         var logical = letterbox.ClampToScreen(letterbox.WindowToLogical(s.MouseWindowPosition));
         if (s.MouseDown && !_touching && !_before.MouseDown && onPicture)
         {
+            changed = true;
             _touching = true;
             _touchAt = logical;
             input.SetTouch(0, logical);
@@ -162,12 +168,14 @@ public sealed class DesktopInput : IDisposable
         }
         else if (s.MouseDown && _touching && logical != _touchAt)
         {
+            changed = true;
             _touchAt = logical;
             input.SetTouch(0, logical);
             _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Moved, logical));
         }
         else if (!s.MouseDown && _touching)
         {
+            changed = true;
             _touching = false;
             input.EndTouch(0);
             _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Ended, _touchAt));
@@ -176,11 +184,13 @@ public sealed class DesktopInput : IDisposable
 
         if (s.Typed.Length > 0)
         {
+            changed = true;
             var text = s.Typed.ToString();
             input.Type(text);
             _recorder?.Record(InputEvent.Typed(frame, text));
         }
         s.CopyTo(_before);
+        return changed;
     }
 
     private static (XnaKeys, Key)[] BuildKeyMap()
