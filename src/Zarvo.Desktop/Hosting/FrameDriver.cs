@@ -12,19 +12,23 @@ public sealed class FrameDriver : IFrameDriver
 {
     private readonly InputScriptPlayer? _player;
     private readonly long? _frameLimit;
+    private readonly CancellationToken _stop;
 
-    public FrameDriver(Engine engine, InputScriptPlayer? player = null, long? frameLimit = null)
+    /// <param name="stop">Ends the run at the next frame boundary (Ctrl+C), so the store is saved on the way out.</param>
+    public FrameDriver(Engine engine, InputScriptPlayer? player = null, long? frameLimit = null, CancellationToken stop = default)
     {
         Engine = engine;
         _player = player;
         _frameLimit = frameLimit;
+        _stop = stop;
     }
 
     public Engine Engine { get; }
 
     public FrameStats Stats { get; } = new();
 
-    public bool Running => !Engine.Application.QuitRequested && (_frameLimit is not long limit || Stats.Frames < limit);
+    public bool Running => !_stop.IsCancellationRequested && !Engine.Application.QuitRequested
+        && (_frameLimit is not long limit || Stats.Frames < limit);
 
     /// <summary>Set by the window when its own devices gave input this frame (keeps such frames out of the quiet count).</summary>
     public bool DeviceInputThisFrame { get; set; }

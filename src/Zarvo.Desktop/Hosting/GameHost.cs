@@ -18,7 +18,8 @@ public static class GameHost
     /// <summary>Runs the window until the driver stops or the player closes it; returns the exit code.</summary>
     public delegate int WindowRunner(FrameDriver driver, HostOptions options);
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Boot? boot = null, WindowRunner? window = null)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Boot? boot = null, WindowRunner? window = null,
+        CancellationToken stop = default)
     {
         HostOptions options;
         InputScript? script = null;
@@ -78,7 +79,7 @@ public static class GameHost
             foreach (var line in engine.Log.Lines) (logFile ?? stdout).WriteLine(line);
         }
 
-        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames);
+        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
         int code;
         try
         {
