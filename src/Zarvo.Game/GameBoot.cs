@@ -26,6 +26,7 @@ public static class GameBoot
         AnimationContent.Register(engine);
 
         var scenes = new SceneFileSource(engine, contentRoot, [typeof(GameBoot).Assembly]);
+        PhysicsSettings.Configure(engine, contentRoot, scenes);
         engine.Assets.RegisterKind<GameObject>(scenes.LoadTemplate);
         engine.Scenes.AddSource(scenes);
         engine.Scenes.SetBuildOrder(BuildOrder.Load(scenes));

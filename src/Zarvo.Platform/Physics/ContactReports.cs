@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Vector2 = System.Numerics.Vector2;
@@ -35,11 +36,24 @@ internal sealed class ContactReports
 
     public ContactReports(PhysicsWorld world) => _world = world;
 
+    /// <summary>
+    /// Trigger areas are ordinary fixtures whose contacts are switched off before every solve: the
+    /// library's own sensors build arrays for their overlap test on every step, these do not.
+    /// The contact still begins and ends as the shapes meet and part.
+    /// </summary>
+    public static void KeepTriggersFromPushing(Contact contact, ref Manifold oldManifold)
+    {
+        if (Unsafe.As<Collider2D>(contact.FixtureA.Tag).AppliedTrigger || Unsafe.As<Collider2D>(contact.FixtureB.Tag).AppliedTrigger)
+        {
+            contact.Enabled = false;
+        }
+    }
+
     public bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
         ref var pair = ref Change(a, b);
-        if (pair.Touching == 0) pair.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        if (pair.Touching == 0) pair.Trigger = a.AppliedTrigger || b.AppliedTrigger;
         if (!pair.Trigger && contact.Manifold.PointCount > 0)
         {
             contact.GetWorldManifold(out var normal, out FixedArray2<nkast.Aether.Physics2D.Common.Vector2> points);

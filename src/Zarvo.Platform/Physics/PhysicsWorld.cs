@@ -45,6 +45,13 @@ public sealed class PhysicsWorld
     /// <summary>A geometry buffer for one computation at a time (engines may run on several threads).</summary>
     internal static ColliderGeometry ScratchGeometry => _scratch ??= new ColliderGeometry();
 
+    static PhysicsWorld()
+    {
+        // Bodies use discrete collision, as a game engine's 2D bodies do by default; the library's
+        // continuous pass would also build arrays for every touching pair on every step.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
@@ -52,6 +59,7 @@ public sealed class PhysicsWorld
         _reports = new ContactReports(this);
         _world.ContactManager.BeginContact = _reports.OnBeginContact;
         _world.ContactManager.EndContact = _reports.OnEndContact;
+        _world.ContactManager.PreSolve = ContactReports.KeepTriggersFromPushing;
         _overlapCallback = OverlapCallback;
         _rayCallback = RayCallback;
         _effectorCallback = EffectorCallback;
@@ -101,6 +109,7 @@ public sealed class PhysicsWorld
 
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         _reports.Dispatch();
+
     }
 
     /// <summary>Called when an object leaves the hierarchy's active set (hidden or removed).</summary>
@@ -412,7 +421,6 @@ public sealed class PhysicsWorld
     {
         var f = owner.Body.CreateFixture(shape);
         f.Tag = c;
-        f.IsSensor = c.isTrigger;
         c.Fixtures.Add(f);
     }
 
@@ -538,8 +546,8 @@ public sealed class PhysicsWorld
         var e = _effector!;
         var own = _effectorFixture!;
         var body = f.Body;
-        if (body == own.Body || body.BodyType != BodyType.Dynamic || f.IsSensor) return true;
-        if (f.Tag is not Collider2D col || !e.colliderMask.Contains(col.GameObject.Layer)) return true;
+        if (body == own.Body || body.BodyType != BodyType.Dynamic) return true;
+        if (f.Tag is not Collider2D col || col.AppliedTrigger || !e.colliderMask.Contains(col.GameObject.Layer)) return true;
         if (body.Tag is not PhysicsBody host || host.EffectorStamp == _effectorStamp) return true;
         own.Body.GetTransform(out var xfA);
         body.GetTransform(out var xfB);
