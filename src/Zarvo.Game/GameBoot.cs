@@ -26,7 +26,7 @@ public static class GameBoot
         AnimationContent.Register(engine);
 
         var scenes = new SceneFileSource(engine, contentRoot, [typeof(GameBoot).Assembly]);
-        PhysicsSettings.Configure(engine, contentRoot, scenes);
+        PhysicsSettings.Configure(engine, contentRoot);
         engine.Assets.RegisterKind<GameObject>(scenes.LoadTemplate);
         engine.Scenes.AddSource(scenes);
         engine.Scenes.SetBuildOrder(BuildOrder.Load(scenes));

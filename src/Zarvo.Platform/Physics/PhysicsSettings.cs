@@ -23,13 +23,12 @@ public sealed class PhysicsSettings
 
     /// <summary>
     /// Loads <c>physics.json</c> from the content folder into the engine (when the file exists;
-    /// without it the engine keeps its defaults), and lets every scene file's own gravity apply.
+    /// without it the engine keeps its defaults). A scene file's own gravity overrides the default.
     /// </summary>
-    public static void Configure(Engine engine, string contentRoot, SceneFileSource? scenes)
+    public static void Configure(Engine engine, string contentRoot)
     {
         var path = Path.Combine(contentRoot, FileName);
         if (File.Exists(path)) Read(File.ReadAllBytes(path), FileName).ApplyTo(engine);
-        if (scenes is not null) scenes.SettingsApplying += static (e, s) => e.Physics.Gravity = s.gravity;
     }
 
     /// <summary>Reads a settings file; <paramref name="file"/> names it in error messages.</summary>

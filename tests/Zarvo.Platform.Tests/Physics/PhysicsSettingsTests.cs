@@ -68,7 +68,7 @@ public class PhysicsSettingsTests
             File.WriteAllText(Path.Combine(dir.FullName, PhysicsSettings.FileName), "{ \"layers\": { \"Ground\": 8 }, \"gravity\": \"down\" }");
             var engine = new Engine();
             engine.Layers.Define(3, "Kept");
-            Assert.Throws<ContentException>(() => PhysicsSettings.Configure(engine, dir.FullName, null));
+            Assert.Throws<ContentException>(() => PhysicsSettings.Configure(engine, dir.FullName));
             Assert.Equal(3, engine.Layers.IndexOf("Kept"));
             Assert.Equal(-1, engine.Layers.IndexOf("Ground"));
         }
