@@ -71,6 +71,22 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void NoTwoComponentClassesOfThePlatformAndTheGameShareAName()
+    {
+        // Scene files name components by class name alone; a shared name would make both unusable.
+        var engine = new Engine();
+        var scenes = GameBoot.Configure(engine, Root);
+        var clashes = new List<string>();
+        foreach (var name in scenes.Components.Names)
+        {
+            if (scenes.Components.Find(name, out var problem) is null) clashes.Add(problem!);
+        }
+        Assert.Empty(clashes);
+        Assert.NotNull(scenes.Components.Find("Camera", out _));
+        Assert.NotNull(scenes.Components.Find("CameraShake", out _));
+    }
+
+    [Fact]
     public void AMissingContentFolderIsNamed()
     {
         var missing = Path.Combine(Path.GetTempPath(), "zarvo-no-such-content-" + Guid.NewGuid().ToString("N"));
