@@ -437,9 +437,17 @@ internal sealed class SceneBuilder
             else
             {
                 current = null;
+                var sameName = 0;
                 foreach (var (name, go) in _roots)
                 {
-                    if (name == parts[0]) { current = go; break; }
+                    if (name != parts[0]) continue;
+                    current ??= go;
+                    sameName++;
+                }
+                if (sameName > 1)
+                {
+                    problem = $"{sameName} top-level objects are named '{parts[0]}' in {_label}; give them different names";
+                    return null;
                 }
                 if (current is null)
                 {

@@ -27,6 +27,7 @@ public class SceneErrorTests
         { """{ "name": "X", "components": [ { "type": "Kinds", "ReadOnlyLevel": 1 } ] }""", ["Kinds has no field 'ReadOnlyLevel'"] },
         { """{ "name": "X", "components": [ { "type": "Kinds", "notData": 1 } ] }""", ["fields of type Action cannot be set from data"] },
         { """{ "name": "X", "components": [ { "type": "Links", "target": "Nobody" } ] }""", ["Links > target", "no object 'Nobody' in this scene"] },
+        { """{ "name": "Hero", "components": [ { "type": "Links", "target": "Hero" } ] }""", ["2 top-level objects are named 'Hero' in this scene"] },
         { """{ "name": "X", "components": [ { "type": "Links", "target": "Hero/Arm" } ] }""", ["the object 'Hero' has no child 'Arm'"] },
         { """{ "name": "X", "components": [ { "type": "Links", "kinds": "Hero" } ] }""", ["Links > kinds", "the object 'Hero' has no Kinds component"] },
         { """{ "name": "X", "components": [ { "type": "Links", "target": 3 } ] }""", ["expected an object path"] },
