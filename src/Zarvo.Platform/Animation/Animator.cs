@@ -301,11 +301,21 @@ public sealed class Animator : Component, IContentCheck
         _current = state;
         _time = 0;
         _begun = false;
-        if (state.SkeletonClip is { } clip && _skeleton is not null)
+        if (state.SkeletonClip is not null && _skeleton is not null)
         {
-            var entry = _skeleton.AnimationState.SetAnimation(0, clip, state.State.Loop);
-            entry.MixDuration = mix;
-            entry.TimeScale = state.State.Speed;
+            // By name, in whatever skeleton the figure wears now (a costume change swaps it).
+            var figureState = _skeleton.AnimationState;
+            var name = state.State.Clip.SkeletonAnimation;
+            if (figureState.Data.FindAnimation(name) is { } clip)
+            {
+                var entry = figureState.SetAnimation(0, clip, state.State.Loop);
+                entry.MixDuration = mix;
+                entry.TimeScale = state.State.Speed;
+            }
+            else
+            {
+                Warn(name, $"Animator on '{GameObject.Name}': skeleton '{figureState.Data.Name}' has no animation named '{name}'");
+            }
         }
         ApplyClip(state, 0);
     }

@@ -7,7 +7,7 @@ namespace Zarvo.Platform;
 /// state that plays animations on tracks. Advances in game time in the per-frame phase (so
 /// nothing moves at time scale 0) and poses the skeleton after the frame.
 /// </summary>
-public sealed class SkeletonAnimation : Renderer
+public sealed class SkeletonAnimation : Renderer, IContentCheck
 {
     /// <summary>The skeleton asset (a costume). Change it, then call <see cref="Initialize"/> with true.</summary>
     public SkeletonData? skeletonDataAsset;
@@ -75,6 +75,13 @@ public sealed class SkeletonAnimation : Renderer
 
     /// <summary>Same as <c>Initialize(true)</c>: a fresh figure with no tracks and no listeners.</summary>
     public void Rebuild() => Initialize(true);
+
+    /// <summary>Refuses a starting animation the skeleton does not have, before the scene wakes.</summary>
+    public void CheckContent()
+    {
+        if (skeletonDataAsset is { } data && !string.IsNullOrEmpty(animationName) && data.FindAnimation(animationName) is null)
+            throw new ContentException($"animationName: skeleton '{data.Name}' has no animation named '{animationName}'");
+    }
 
     protected internal override void Awake()
     {

@@ -115,4 +115,18 @@ public class AnimationFileTests
         Assert.Contains("animators/enemy.json: states \"Shoot\" > events[0] > function: no component of 'Enemy' has an operation named 'AIFire'", e.Message);
         Assert.Equal(0, folder.Engine.ObjectCount);
     }
+
+    [Fact]
+    public void AFigureStartingAnAnimationItsSkeletonLacksIsRefusedWithTheSceneAndTheObject()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("skeletons/hero.json", """{ "bones": [ { "name": "root" } ], "animations": { "Ready": { "duration": 1 } } }""");
+        folder.Scene("Bad", """{ "objects": [ { "name": "Hero", "components": [ { "type": "SkeletonAnimation", "skeletonDataAsset": "hero", "animationName": "Rdy" } ] } ] }""");
+        folder.Engine.Assets.ContentRoot = folder.Root;
+        AnimationContent.Register(folder.Engine);
+        var e = Assert.Throws<ContentException>(() => folder.Source.Stage("Bad", folder.Engine));
+        Assert.Contains("scenes/Bad.json", e.Message);
+        Assert.Contains("skeleton 'hero' has no animation named 'Rdy'", e.Message);
+        Assert.Contains("'Hero'", e.Message);
+    }
 }

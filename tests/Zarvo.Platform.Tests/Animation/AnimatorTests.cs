@@ -190,6 +190,23 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void ARunningAnimatorAllocatesNothing()
+    {
+        var (engine, anim, shooter, _) = Make();
+        anim.SetBool("isShoot", true);
+        Frames(engine, 120); // cycles wrap, events fire, every path is warm
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            anim.SetBool("isShoot", true);
+            anim.SetFloat("Speed", 0);
+            engine.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(shooter.Fired >= 7);
+    }
+
+    [Fact]
     public void UnknownOrMistypedParametersWriteOneLogLineEachAndChangeNothing()
     {
         var (engine, anim, _, _) = Make();
