@@ -136,6 +136,8 @@ public class AdsDemoScript : Component
             args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         // The network's amount is only logged: a watched video is worth a fixed 50 coins.
         Utils.AddCoins(VideoRewardCoins);
+        // Last step, once the main menu exists: its editor-set menuManager refreshes the menu's
+        // coin counter here (UpdateCoinCounterText), so the rewarded coins show at once.
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) => Log("HandleRewardBasedVideoClosed event received");
