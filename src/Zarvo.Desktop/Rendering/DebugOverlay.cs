@@ -41,31 +41,24 @@ public sealed class DebugOverlay
         _worstMs = MathF.Max(_worstMs * 0.995f, ms);
     }
 
-    /// <summary>Draws over the logical screen; <paramref name="colliders"/> lists outlines in world space.</summary>
-    public void Draw(Engine engine, RenderQueue queue, IColliderOutlines? colliders)
+    /// <summary>Draws over the logical screen, through the camera the world was drawn with.</summary>
+    public void Draw(Engine engine, RenderQueue queue)
     {
         if (!Visible) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var small = _fonts.Get(14, false);
-        if (queue.Camera is { } cam)
+        if (queue.Camera is not null)
         {
             var view = queue.WorldToScreen;
-            if (colliders is not null)
+            var colliders = engine.Physics.Colliders;
+            for (var i = 0; i < colliders.Count; i++)
             {
-                var count = colliders.Count;
-                for (var i = 0; i < count; i++)
-                {
-                    _outline.Clear();
-                    var trigger = colliders.GetOutline(i, _outline);
-                    var color = trigger ? new XnaColor(255, 200, 40, 255) : new XnaColor(60, 255, 120, 255);
-                    for (var k = 0; k < _outline.Count; k++)
-                    {
-                        var a = Project(_outline[k], view);
-                        var b = Project(_outline[(k + 1) % _outline.Count], view);
-                        if (_outline.Count == 2 && k == 1) break;
-                        Line(a, b, color, 2f);
-                    }
-                }
+                var collider = colliders[i];
+                if (!collider.IsActiveAndEnabled) continue;
+                var kind = collider.GetWorldShape(_outline, out var radius);
+                var color = collider.isTrigger ? new XnaColor(255, 200, 40, 255) : new XnaColor(60, 255, 120, 255);
+                if (kind == ColliderShapeKind.Circle) CircleOutline(_outline[0], radius, view, color);
+                else if (kind != ColliderShapeKind.None) Outline(view, color, closed: kind == ColliderShapeKind.Polygon);
             }
             var items = queue.Items;
             for (var i = 0; i < items.Length; i++)
@@ -75,7 +68,6 @@ public sealed class DebugOverlay
                 Cross(new Vector2(p.X, p.Y));
                 small.DrawText(_batch, go.Name, new XnaVector2(p.X + 5, p.Y + 3), new XnaColor(255, 255, 255, 230));
             }
-            _ = cam;
         }
         BuildStatusLine(engine);
         var font = _fonts.Get(18, true);
@@ -99,6 +91,30 @@ public sealed class DebugOverlay
         _line.Append("frame ").Append(ci, $"{mean:0.0}").Append(" ms  worst ").Append(ci, $"{worst:0.0}").Append(" ms  objects ").Append(objects);
     }
 
+    private void Outline(Matrix4x4 view, XnaColor color, bool closed)
+    {
+        var n = _outline.Count;
+        for (var k = 0; k + 1 < n || (closed && k < n && n > 2); k++)
+        {
+            var a = Project(_outline[k], view);
+            var b = Project(_outline[(k + 1) % n], view);
+            Line(a, b, color, 2f);
+        }
+    }
+
+    private void CircleOutline(Vector2 centre, float radius, Matrix4x4 view, XnaColor color)
+    {
+        const int Segments = 24;
+        var prev = Project(centre + new Vector2(radius, 0), view);
+        for (var k = 1; k <= Segments; k++)
+        {
+            var a = k * MathF.Tau / Segments;
+            var next = Project(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, view);
+            Line(prev, next, color, 2f);
+            prev = next;
+        }
+    }
+
     private static Vector2 Project(Vector2 world, Matrix4x4 view)
     {
         var p = Vector3.Transform(new Vector3(world, 0), view);
@@ -120,13 +136,4 @@ public sealed class DebugOverlay
         _batch.Draw(_textures.White, new XnaVector2(a.X, a.Y), null, color, MathF.Atan2(d.Y, d.X), new XnaVector2(0, 0.5f),
             new XnaVector2(len, width), SpriteEffects.None, 0f);
     }
-}
-
-/// <summary>Collider outlines in world space for the overlay (the physics world fills it in).</summary>
-public interface IColliderOutlines
-{
-    int Count { get; }
-
-    /// <summary>Fills the points of outline <paramref name="index"/> (a closed loop, or two points for an edge); true for a trigger.</summary>
-    bool GetOutline(int index, List<Vector2> points);
 }

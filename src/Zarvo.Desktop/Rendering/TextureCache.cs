@@ -24,6 +24,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>A single white pixel, for plain colour.</summary>
     public Texture2D White { get; }
 
+    /// <summary>Makes the texture now if it is not there yet: call before a batch begins.</summary>
+    public void Prepare(Sprite? sprite)
+    {
+        if (sprite is not null && sprite.DeviceTexture is null) Get(sprite);
+    }
+
     public Texture2D Get(Sprite? sprite)
     {
         if (sprite is null) return White;
@@ -42,6 +48,9 @@ public sealed class TextureCache : IDisposable
         }
         var texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
         texture.SetData(data);
+        // Making a texture binds it behind the device's back; forget what the device thinks is
+        // bound so the next draw binds its own texture again instead of drawing with this one.
+        _device.Textures[0] = null;
         sprite.DeviceTexture = texture;
         _made.Add(texture);
         _owners.Add(sprite);

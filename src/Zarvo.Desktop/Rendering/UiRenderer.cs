@@ -46,6 +46,9 @@ public sealed class UiRenderer
         ui.Refresh();
         var elements = ui.Elements;
         if (elements.Count == 0) return;
+        // New pictures are uploaded before the batch begins, never in the middle of it.
+        _textures.Prepare(_focusRing);
+        for (var i = 0; i < elements.Count; i++) _textures.Prepare(elements[i].ImageSprite);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (var i = 0; i < elements.Count; i++)
         {

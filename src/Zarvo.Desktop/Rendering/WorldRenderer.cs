@@ -39,8 +39,10 @@ public sealed class WorldRenderer : IDisposable
     public void Draw(Engine engine)
     {
         _queue.Build(engine);
-        _batch.Begin();
         var items = _queue.Items;
+        // New pictures are uploaded before drawing starts, never in the middle of a batch.
+        for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
+        _batch.Begin();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];

@@ -41,9 +41,6 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// <summary>Called once per frame before the game steps, to read the keyboard, mouse and pads into the engine.</summary>
     public Action<ZarvoWindow>? PollInput { get; set; }
 
-    /// <summary>Collider outlines for the F3 overlay, when the physics world provides them.</summary>
-    public IColliderOutlines? ColliderOutlines { get; set; }
-
     /// <summary>Frames stepped so far by this window.</summary>
     public long FramesStepped { get; private set; }
 
@@ -173,7 +170,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         device.Clear(WorldRenderer.Background(Engine));
         _world!.Draw(Engine);
         _ui!.Draw(Engine);
-        _overlay!.Draw(Engine, _world.Queue, ColliderOutlines);
+        _overlay!.Draw(Engine, _world.Queue);
         device.SetRenderTarget(null);
     }
 
@@ -195,8 +192,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// </summary>
     public void SaveScreenshot(string file)
     {
-        var pixels = new Microsoft.Xna.Framework.Color[LogicalWidth * LogicalHeight];
-        _screen!.GetData(pixels);
+        var pixels = ReadScreen();
         var rgba = new byte[pixels.Length * 4];
         for (var i = 0; i < pixels.Length; i++)
         {
@@ -208,6 +204,28 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
             rgba[i * 4 + 3] = 255;
         }
         PngWriter.Write(file, LogicalWidth, LogicalHeight, rgba);
+    }
+
+    /// <summary>The logical screen's pixels once the GPU has finished drawing them.</summary>
+    private Microsoft.Xna.Framework.Color[] ReadScreen()
+    {
+        var pixels = new Microsoft.Xna.Framework.Color[LogicalWidth * LogicalHeight];
+        if (GpuFinish.Wait())
+        {
+            _screen!.GetData(pixels);
+            return pixels;
+        }
+        // Without a way to wait, read until two reads agree: the picture has settled.
+        var check = new Microsoft.Xna.Framework.Color[pixels.Length];
+        _screen!.GetData(pixels);
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            Thread.Sleep(20);
+            _screen.GetData(check);
+            if (check.AsSpan().SequenceEqual(pixels)) break;
+            (pixels, check) = (check, pixels);
+        }
+        return pixels;
     }
 
     private void Finish()

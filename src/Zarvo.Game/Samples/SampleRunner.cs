@@ -15,6 +15,9 @@ public sealed class SampleRunner : Component
     public float hopHeight = 2.2f;
     public float hopTime = 0.7f;
     public Text? counter;
+
+    /// <summary>Stays on the ground under the hero, shrinking as it rises.</summary>
+    public Transform? shadow;
     public string counterLabel = "Hops";
 
     private float _groundY;
@@ -52,6 +55,13 @@ public sealed class SampleRunner : Component
             p.Y = _groundY + 4f * hopHeight * t * (1f - t);
         }
         Transform.Position = p;
+        if (shadow is not null)
+        {
+            var sp = shadow.Position;
+            shadow.Position = new Vector3(p.X, sp.Y, sp.Z);
+            var k = 1f - 0.5f * Mathx.Clamp01((p.Y - _groundY) / MathF.Max(0.01f, hopHeight));
+            shadow.LocalScale = new Vector3(k, k, 1f);
+        }
         var s = Transform.LocalScale;
         var facing = _direction > 0 ? MathF.Abs(s.X) : -MathF.Abs(s.X);
         if (facing != s.X) Transform.LocalScale = new Vector3(facing, s.Y, s.Z);
