@@ -25,6 +25,8 @@ public sealed class DesktopInput : IDisposable
     private readonly DeviceState _now = new();
     private readonly DeviceState _before = new();
     private readonly System.Text.StringBuilder _typedSinceLastPoll = new();
+    private readonly Dictionary<XnaKeys, Key> _byXnaKey = new();
+    private readonly bool[] _tapped = new bool[DeviceState.KeyCount];
     private bool _touching;
     private Vector2 _touchAt;
     private bool _stickLeft, _stickRight, _stickUp, _stickDown;
@@ -34,7 +36,21 @@ public sealed class DesktopInput : IDisposable
         _engine = engine;
         _window = window;
         _recorder = recorder;
-        if (window is not null) window.TextInput += OnTextInput;
+        foreach (var (from, to) in KeyMap) _byXnaKey[from] = to;
+        if (window is not null)
+        {
+            window.TextInput += OnTextInput;
+            window.KeyDown += OnKeyDown;
+        }
+    }
+
+    /// <summary>
+    /// A key pressed and let go between two polls would be missed by the keyboard state alone: the
+    /// window's key event latches it, so it counts as down for one frame.
+    /// </summary>
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (_byXnaKey.TryGetValue(e.Key, out var key)) _tapped[(int)key] = true;
     }
 
     public InputRecorder? Recorder => _recorder;
@@ -53,7 +69,7 @@ public sealed class DesktopInput : IDisposable
         if (windowActive)
         {
             var keyboard = Keyboard.GetState();
-            foreach (var (from, to) in KeyMap) if (keyboard.IsKeyDown(from)) s.Keys[(int)to] = true;
+            foreach (var (from, to) in KeyMap) if (keyboard.IsKeyDown(from) || _tapped[(int)to]) s.Keys[(int)to] = true;
             // Alt+Enter toggles full screen; it must not also press the focused control.
             if (s.Keys[(int)Key.LeftAlt] || s.Keys[(int)Key.RightAlt]) s.Keys[(int)Key.Enter] = _before.Keys[(int)Key.Enter];
 
@@ -64,6 +80,7 @@ public sealed class DesktopInput : IDisposable
 
             ReadPad(s);
         }
+        Array.Clear(_tapped);
         s.Horizontal = Combine(s.Keys, Key.A, Key.Left, Key.D, Key.Right, s.Horizontal);
         s.Vertical = Combine(s.Keys, Key.S, Key.Down, Key.W, Key.Up, s.Vertical);
         if (_typedSinceLastPoll.Length > 0)
@@ -214,6 +231,8 @@ public sealed class DesktopInput : IDisposable
 
     public void Dispose()
     {
-        if (_window is not null) _window.TextInput -= OnTextInput;
+        if (_window is null) return;
+        _window.TextInput -= OnTextInput;
+        _window.KeyDown -= OnKeyDown;
     }
 }
