@@ -12,6 +12,9 @@ namespace Zarvo.Platform;
 internal sealed class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> DataTypeCache = new();
+    private Engine? _engine;
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Original, Component Copy)> _pairs = new();
 
@@ -19,10 +22,12 @@ internal sealed class TemplateCopier
     {
         _map.Clear();
         _pairs.Clear();
+        _engine = engine;
         var root = CopyTree(engine, original, null);
         foreach (var (o, c) in _pairs) CopyFields(o, c);
         _map.Clear();
         _pairs.Clear();
+        _engine = null;
         return root;
     }
 
@@ -86,9 +91,46 @@ internal sealed class TemplateCopier
                     return copy;
                 }
             default:
-                return value;
+                return IsGameData(value.GetType()) ? CopyData(value) : value;
         }
     }
+
+    /// <summary>
+    /// A plain data object of the game (a class a scene file fills in field by field, such as a
+    /// wave of a spawner) is copied by value, so a copy that changes its own data leaves the
+    /// template and the other copies alone. Assets stay shared, and platform types finish their
+    /// own copies (<see cref="ICopyAware"/>).
+    /// </summary>
+    private object CopyData(object original)
+    {
+        if (_map.TryGetValue(original, out var done)) return done;
+        var type = original.GetType();
+        if (_engine is not null && _engine.Assets.HasKind(type)) return original;
+        var copy = Activator.CreateInstance(type)!;
+        _map[original] = copy;
+        foreach (var f in DataFieldsOf(type)) f.SetValue(copy, Remap(f.GetValue(original)));
+        return copy;
+    }
+
+    private static bool IsGameData(Type type) => DataTypeCache.GetOrAdd(type, static t =>
+        t.IsClass && !t.IsAbstract && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t)
+        && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject) && t != typeof(Transform)
+        && t.Assembly != typeof(TemplateCopier).Assembly && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+        && t.GetConstructor(Type.EmptyTypes) is not null);
+
+    private static FieldInfo[] DataFieldsOf(Type type) => DataFieldCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonCopiedAttribute), false)) continue;
+                fields.Add(f);
+            }
+        }
+        return fields.ToArray();
+    });
 
     internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

@@ -100,4 +100,49 @@ public class TemplateCopyTests
         Assert.Equal(1, popup.GetComponent<Rig>()!.awakes);
         Assert.Equal(0, rig.awakes);
     }
+
+    public sealed class Wave
+    {
+        public int count;
+        public GameObject? spawnPoint;
+        public Wave? next;
+    }
+
+    public sealed class Palette
+    {
+        public string name = "";
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Wave first = new();
+        public List<Wave> waves = new();
+        public Palette? palette;
+    }
+
+    [Fact]
+    public void PlainDataObjectsAreCopiedByValueAndAssetsStayShared()
+    {
+        var engine = new Engine();
+        engine.Assets.RegisterKind(name => new Palette { name = name });
+        var template = engine.CreateTemplate("Spawner");
+        var point = engine.CreateTemplate("Point", template.Transform);
+        var spawner = template.AddComponent<Spawner>();
+        spawner.first = new Wave { count = 3, spawnPoint = point };
+        spawner.first.next = spawner.first; // a loop is copied as a loop
+        spawner.waves.Add(spawner.first);
+        spawner.waves.Add(new Wave { count = 5 });
+        spawner.palette = engine.Assets.Get<Palette>("dusk");
+
+        var copy = engine.Instantiate(template).GetComponent<Spawner>()!;
+        copy.first.count = 99;
+        copy.waves[1].count = 0;
+
+        Assert.Equal((3, 5), (spawner.first.count, spawner.waves[1].count));
+        Assert.NotSame(spawner.first, copy.first);
+        Assert.Same(copy.first, copy.first.next);
+        Assert.Same(copy.first, copy.waves[0]);
+        Assert.Same(copy.Transform.Find("Point")!.GameObject, copy.first.spawnPoint);
+        Assert.Same(spawner.palette, copy.palette);
+    }
 }
