@@ -48,9 +48,9 @@ public class ServicesDemoSceneTests
     public void AVideoWatchedFromTheSceneBringsFiftyCoins()
     {
         Click("Watch Video"); // too early: nothing has loaded yet
-        Assert.True(_engine.FindIncludingInactive("Error Window")!.ActiveSelf);
-        Click("Error OK");
-        Assert.False(_engine.FindIncludingInactive("Error Window")!.ActiveSelf);
+        Assert.True(_engine.FindIncludingInactive("No Video Window")!.ActiveSelf);
+        Click("No Video OK");
+        Assert.False(_engine.FindIncludingInactive("No Video Window")!.ActiveSelf);
         Frames(90);
         Click("Watch Video");
         Assert.NotNull(_screens.AdScreen);
@@ -76,12 +76,12 @@ public class ServicesDemoSceneTests
         Assert.Null(_screens.AccountScreen);
 
         Click("Account");
-        Click("Popup Leaderboard");
+        Click("Account Leaderboard");
         Assert.NotNull(_screens.AccountScreen);
         Click(GameServicesScreenView.CloseButtonName);
         Assert.Null(_screens.AccountScreen);
         Assert.True(_engine.FindIncludingInactive("Account Popup")!.ActiveSelf);
-        Click("Popup Close");
+        Click("Account Close");
         Assert.False(_engine.FindIncludingInactive("Account Popup")!.ActiveSelf);
     }
 
