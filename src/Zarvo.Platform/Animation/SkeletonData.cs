@@ -54,6 +54,26 @@ public sealed class SkeletonData
         _animations.TryGetValue(name, out var a) ? a
         : throw new ArgumentException($"skeleton '{Name}' has no animation named '{name}'", nameof(name));
 
+    /// <summary>
+    /// For costumes of one figure: the first bone, slot, event or animation name one of the two
+    /// has and the other lacks, as a sentence, or null when they match.
+    /// </summary>
+    public string? DifferenceFrom(SkeletonData other)
+    {
+        foreach (var (a, b) in (ReadOnlySpan<(SkeletonData, SkeletonData)>)[(this, other), (other, this)])
+        {
+            foreach (var bone in a.Bones)
+                if (b.FindBoneIndex(bone.Name) < 0) return $"skeleton '{b.Name}' has no bone named '{bone.Name}' ('{a.Name}' has)";
+            foreach (var slot in a.Slots)
+                if (b.FindSlotIndex(slot.Name) < 0) return $"skeleton '{b.Name}' has no slot named '{slot.Name}' ('{a.Name}' has)";
+            foreach (var e in a.Events)
+                if (b.FindEvent(e.Name) is null) return $"skeleton '{b.Name}' has no event named '{e.Name}' ('{a.Name}' has)";
+            foreach (var anim in a.Animations)
+                if (b.FindAnimation(anim.Name) is null) return $"skeleton '{b.Name}' has no animation named '{anim.Name}' ('{a.Name}' has)";
+        }
+        return null;
+    }
+
     public override string ToString() => Name;
 }
 

@@ -46,6 +46,13 @@ public class AnimationSampleTests
         Assert.NotEmpty(figure.GetDrawList().AsSpan().ToArray());
     }
 
+    [Fact]
+    public void TheSampleCostumesShareBonesSlotsEventsAndAnimations()
+    {
+        var assets = Boot().Assets;
+        Assert.Null(assets.Get<SkeletonData>("sample_runner").DifferenceFrom(assets.Get<SkeletonData>("sample_astronaut")));
+    }
+
     public static TheoryData<string, string> ShippedFiles()
     {
         var data = new TheoryData<string, string>();

@@ -185,6 +185,18 @@ public class SkeletonAnimationTests
         Assert.Equal("body2", figure.GetDrawList()[0].Attachment.SpriteName);
     }
 
+    [Theory]
+    [InlineData("\"rotation\": 10 }", "\"rotation\": 10 }, { \"name\": \"tail\", \"parent\": \"root\" }", "skeleton 'a' has no bone named 'tail'")]
+    [InlineData("\"Aim\": {", "\"Point\": {", "no animation named 'Aim'")]
+    [InlineData("[\"Tick\", \"Reset\"]", "[\"Tick\"]", "no event named 'Reset'")]
+    public void CostumesThatDifferInANameAreTold(string from, string to, string expected)
+    {
+        var a = SkeletonJson.Read("a", Figure, "a.json");
+        var b = SkeletonJson.Read("b", Figure.Replace(from, to), "b.json");
+        Assert.Null(a.DifferenceFrom(SkeletonJson.Read("c", Figure, "c.json")));
+        Assert.Contains(expected, a.DifferenceFrom(b));
+    }
+
     [Fact]
     public void AListenerThatReplacesTheAnimationStopsTheOldEntrysEvents()
     {
