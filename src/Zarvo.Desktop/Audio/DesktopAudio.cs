@@ -18,6 +18,7 @@ public sealed class DesktopAudio : IDisposable
     private readonly AudioMixer _mixer;
     private DynamicSoundEffectInstance? _voice;
     private byte[] _pcm = new byte[4096];
+    private bool _started;
 
     public DesktopAudio(Engine engine)
     {
@@ -61,20 +62,35 @@ public sealed class DesktopAudio : IDisposable
         if (samples.Length == 0) return;
         try
         {
-            if (_voice.PendingBufferCount >= MaxQueuedBuffers) return;
+            var pending = _voice.PendingBufferCount;
+            if (pending >= MaxQueuedBuffers) return;
             var bytes = samples.Length * 2;
             if (_pcm.Length < bytes) _pcm = new byte[Math.Max(bytes, _pcm.Length * 2)];
-            for (var i = 0; i < samples.Length; i++)
+            Convert(samples);
+            // Ran dry (a slow frame): put a frame of silence in front, so one late frame does not starve it again.
+            if (pending == 0 && _started)
             {
-                var v = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
-                _pcm[2 * i] = (byte)v;
-                _pcm[2 * i + 1] = (byte)(v >> 8);
+                Array.Clear(_pcm, 0, bytes);
+                _voice.SubmitBuffer(_pcm, 0, bytes);
+                Convert(samples);
             }
             _voice.SubmitBuffer(_pcm, 0, bytes);
+            _started = true;
         }
         catch (Exception e) when (IsAudioFailure(e))
         {
             GoSilent(e);
+        }
+    }
+
+    /// <summary>Mix samples to 16-bit little-endian PCM in the reused buffer.</summary>
+    private void Convert(ReadOnlySpan<float> samples)
+    {
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var v = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+            _pcm[2 * i] = (byte)v;
+            _pcm[2 * i + 1] = (byte)(v >> 8);
         }
     }
 
