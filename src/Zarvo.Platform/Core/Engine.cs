@@ -192,7 +192,8 @@ public sealed class Engine
     private void MarkBorn(GameObject go)
     {
         go.IsBorn = true;
-        foreach (var child in go.Transform.Children) MarkBorn(child.GameObject);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) MarkBorn(children[i].GameObject);
     }
 
     private GameObject NewObject(string name, bool isTemplate)
@@ -332,13 +333,17 @@ public sealed class Engine
             go.RefreshActive();
         }
         go.IsDestroyed = true;
-        foreach (var c in go.ComponentList)
+        // By index: an OnDestroy may add components or children while the tree goes.
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsRemoved) continue;
             if (c.Awoken) c.OnDestroy();
             RemoveComponent(c, keepInObjectList: true);
         }
-        foreach (var child in go.Transform.Children) DestroyTree(child.GameObject);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
         // Each object knows its slot, so removing many objects from a big scene stays linear.
         var index = go.ObjectIndex;
         if (index >= 0 && index < _objects.Count && ReferenceEquals(_objects[index], go))
@@ -412,8 +417,10 @@ public sealed class Engine
 
     internal void OnObjectDeactivated(GameObject go)
     {
-        foreach (var c in go.ComponentList)
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsRemoved) continue;
             Routines.StopAll(c);
             Invokes.Cancel(c, null);

@@ -139,9 +139,10 @@ public sealed class GameObject
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -157,7 +158,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return;
         foreach (var c in ComponentList) if (c is T t && !c.IsRemoved) results.Add(t);
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(results, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -71,4 +71,27 @@ public class LookupTests
         Assert.Equal(5, a.Range(5, 5));
         Assert.NotEqual(new GameRandom(1).NextUInt(), new GameRandom(2).NextUInt());
     }
+
+    [Fact]
+    public void WalkingChildrenAndPathsAllocatesNothing()
+    {
+        var engine = new Engine();
+        var root = engine.CreateObject("Hero");
+        var body = engine.CreateObject("Body", root.Transform);
+        engine.CreateObject("Arm", body.Transform).AddComponent<Marker>();
+        for (var i = 0; i < 3; i++) engine.CreateObject("Extra", root.Transform);
+
+        var count = 0;
+        void Walk()
+        {
+            foreach (var child in root.Transform.Children) count += child.ChildCount;
+            count += root.GetComponentInChildren<Marker>() is null ? 0 : 1;
+            count += engine.Find("Hero/Body/Arm") is null ? 0 : 1;
+        }
+        Walk();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Walk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(303, count);
+    }
 }
