@@ -98,6 +98,7 @@ public sealed class DesktopAudio : IDisposable
     {
         _engine.AfterFrame -= SubmitFrame;
         _mixer.OutputEnabled = false;
+        _mixer.FlushSettings();
         if (_voice is null) return;
         try
         {

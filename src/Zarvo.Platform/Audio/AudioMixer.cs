@@ -78,8 +78,23 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>A slider dragged across changes the volume every frame: write the file once it rests.</summary>
+    public const int SettingsSaveDelayFrames = 30;
+
+    private bool _settingsDirty;
+    private long _settingsChangedFrame;
+
     private void SaveSettings()
     {
+        _settingsDirty = true;
+        _settingsChangedFrame = _engine.Time.FrameCount;
+    }
+
+    /// <summary>Writes changed volumes now (a host closing). Nothing to do when nothing changed.</summary>
+    public void FlushSettings()
+    {
+        if (!_settingsDirty) return;
+        _settingsDirty = false;
         var error = Settings.Save();
         if (error is not null) _engine.Log.Write(error);
     }
@@ -125,6 +140,7 @@ public sealed class AudioMixer
 
     private void AdvanceFrame()
     {
+        if (_settingsDirty && _engine.Time.FrameCount - _settingsChangedFrame >= SettingsSaveDelayFrames) FlushSettings();
         _sampleDebt += _engine.Time.UnscaledDeltaTime * (double)OutputRate;
         var n = (int)_sampleDebt;
         _sampleDebt -= n;
