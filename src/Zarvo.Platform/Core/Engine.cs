@@ -268,14 +268,6 @@ public sealed class Engine
         DestroyNow(root);
     }
 
-    /// <summary>An unborn copy of a template (or object) under a parent: loaders set its fields, then activate it.</summary>
-    internal GameObject InstantiateUnborn(GameObject template, Transform? parent)
-    {
-        var copy = _copier.Copy(this, template);
-        if (parent is not null) copy.Transform.SetParent(parent, keepWorld: false);
-        return copy;
-    }
-
     /// <summary>Keeps an object (a top-level one) alive across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject target)
     {
