@@ -148,7 +148,13 @@ public static class SoundRecipeReader
         if (name.Length < 2) return float.NaN;
         var semis = char.ToUpperInvariant(name[0]) switch
         {
-            'C' => -9, 'D' => -7, 'E' => -5, 'F' => -4, 'G' => -2, 'A' => 0, 'B' => 2,
+            'C' => -9,
+            'D' => -7,
+            'E' => -5,
+            'F' => -4,
+            'G' => -2,
+            'A' => 0,
+            'B' => 2,
             _ => int.MinValue,
         };
         if (semis == int.MinValue) return float.NaN;
