@@ -87,6 +87,15 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
         try
         {
             var root = builder.BuildTemplateAsset(name, node, root => _templatesLoading[name] = root);
+            // Copies are made mid-game (spawners, shots): refuse a bad template now, not then.
+            try
+            {
+                ContentChecks.Run(root);
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException($"templates/{name}.json: {e.Message}", e);
+            }
             _templates[name] = root;
             return root;
         }

@@ -129,4 +129,17 @@ public class AnimationFileTests
         Assert.Contains("skeleton 'hero' has no animation named 'Rdy'", e.Message);
         Assert.Contains("'Hero'", e.Message);
     }
+
+    [Fact]
+    public void ATemplateWhoseAnimatorCallsAMissingOperationIsRefusedWhenItLoads()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("animators/enemy.json", """{ "states": { "Die": { "length": 1, "events": [ { "time": 1, "function": "destroySelf" } ] } } }""");
+        folder.Template("enemy", """{ "name": "Enemy", "components": [ { "type": "Animator", "runtimeAnimatorController": "enemy" } ] }""");
+        folder.Engine.Assets.ContentRoot = folder.Root;
+        AnimationContent.Register(folder.Engine);
+        var e = Assert.Throws<ContentException>(() => folder.Source.LoadTemplate("enemy"));
+        Assert.StartsWith("templates/enemy.json: ", e.Message);
+        Assert.Contains("no component of 'Enemy' has an operation named 'destroySelf'", e.Message);
+    }
 }
