@@ -138,14 +138,11 @@ internal sealed class HeroRig
         var body = hero.AddComponent<Rigidbody2D>();
         body.gravityScale = 2.85f;
         body.freezeRotation = true;
-        var box = hero.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(0.56f, 1.05f);
-        box.offset = new Vector2(0, 1.0f);
-        box.friction = 0;
-        var feet = hero.AddComponent<CircleCollider2D>();
-        feet.radius = 0.28f;
-        feet.offset = new Vector2(0, 0.3f);
-        feet.friction = 0;
+        // One collider without friction, as in the shipped hero: each trigger area reports one entry, and
+        // running into a wall does not hold the hero up on it.
+        var shape = hero.AddComponent<PolygonCollider2D>();
+        shape.points = [new(-0.12f, 0), new(0.12f, 0), new(0.28f, 0.18f), new(0.28f, 1.55f), new(0.14f, 1.7f), new(-0.14f, 1.7f), new(-0.28f, 1.55f), new(-0.28f, 0.18f)];
+        shape.friction = 0f;
         hero.AddComponent<AudioSource>().playOnAwake = false;
         var figure = hero.AddComponent<SkeletonAnimation>();
         figure.skeletonDataAsset = e.Assets.Get<SkeletonData>("hero_c0");
