@@ -38,6 +38,7 @@ public sealed class PhysicsWorld
     private int _nextColliderId = 1;
     private int _appliedLayersVersion;
     private int _effectorStamp;
+    private int _triggerFixtures;
 
     [ThreadStatic] private static ColliderGeometry? _scratch;
     private readonly ColliderGeometry _candidate = new();
@@ -59,7 +60,6 @@ public sealed class PhysicsWorld
         _reports = new ContactReports(this);
         _world.ContactManager.BeginContact = _reports.OnBeginContact;
         _world.ContactManager.EndContact = _reports.OnEndContact;
-        _world.ContactManager.PreSolve = ContactReports.KeepTriggersFromPushing;
         _overlapCallback = OverlapCallback;
         _rayCallback = RayCallback;
         _effectorCallback = EffectorCallback;
@@ -89,6 +89,33 @@ public sealed class PhysicsWorld
 
     /// <summary>The colliders taking part now, for the debug overlay (read their shapes with <see cref="Collider2D.GetWorldShape"/>).</summary>
     public IReadOnlyList<Collider2D> Colliders => _colliders;
+
+    /// <summary>
+    /// The outline of <see cref="Colliders"/>[<paramref name="index"/>] in world space for the debug
+    /// overlay, as one loop to draw closed: circles as polygons, chains there and back. Returns
+    /// whether the collider is a trigger area.
+    /// </summary>
+    public bool GetColliderOutline(int index, List<Vector2> points)
+    {
+        var c = _colliders[index];
+        var kind = c.GetWorldShape(points, out var radius);
+        if (kind == ColliderShapeKind.Circle)
+        {
+            var centre = points[0];
+            points.Clear();
+            const int sides = 24;
+            for (var i = 0; i < sides; i++)
+            {
+                var a = i * (MathF.Tau / sides);
+                points.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+            }
+        }
+        else if (kind == ColliderShapeKind.Chain)
+        {
+            for (var i = points.Count - 2; i > 0; i--) points.Add(points[i]);
+        }
+        return c.isTrigger;
+    }
 
     // ---- the step ---------------------------------------------------------------------------------
 
@@ -321,13 +348,23 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void RemoveFixtures(Collider2D c)
+    private void RemoveFixtures(Collider2D c)
     {
         if (c.Fixtures.Count == 0) return;
         var body = c.Fixtures[0].Body;
         foreach (var f in c.Fixtures) body.Remove(f);
+        if (c.AppliedTrigger) CountTriggerFixtures(-c.Fixtures.Count);
         c.Fixtures.Clear();
     }
+
+    /// <summary>The contact filter that keeps trigger areas from pushing runs only while there are trigger areas.</summary>
+    private void CountTriggerFixtures(int change)
+    {
+        _triggerFixtures += change;
+        _world.ContactManager.PreSolve = _triggerFixtures > 0 ? _keepTriggersFromPushing : null;
+    }
+
+    private readonly PreSolveDelegate _keepTriggersFromPushing = ContactReports.KeepTriggersFromPushing;
 
     /// <summary>Before a step: follow changes of layer, trigger flag, material, shape fields and scale.</summary>
     internal void CheckCollider(Collider2D c, PhysicsBody owner, Vector3 anchorScale)
@@ -380,9 +417,11 @@ public sealed class PhysicsWorld
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
         {
-            RemoveFixtures(c);
+            foreach (var f in c.Fixtures) owner.Body.Remove(f);
+            c.Fixtures.Clear();
             _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}': its shape cannot be simulated ({e.Message}); it has no collision.");
         }
+        if (c.AppliedTrigger && c.Fixtures.Count > 0) CountTriggerFixtures(c.Fixtures.Count);
         ApplyFilter(c);
         ApplyMaterial(c);
         owner.MarkMassDirty();
@@ -400,7 +439,7 @@ public sealed class PhysicsWorld
             AddFixture(c, owner, new PolygonShape(verts, density));
             return;
         }
-        foreach (var piece in Triangulate.ConvexPartition(verts, TriangulationAlgorithm.Earclip))
+        foreach (var piece in Triangulate.ConvexPartition(verts, TriangulationAlgorithm.Bayazit))
         {
             if (piece.Count < 3 || MathF.Abs(piece.GetSignedArea()) < 1e-6f) continue;
             piece.ForceCounterClockWise();

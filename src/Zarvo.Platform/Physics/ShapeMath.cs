@@ -27,11 +27,11 @@ internal static class ShapeMath
             case EdgeShape e:
                 return DistanceToSegment(p, e.Vertex1, e.Vertex2) < radius + e.Radius;
             case ChainShape chain:
-            {
-                var v = chain.Vertices;
-                if (child < 0 || child + 1 >= v.Count) return false;
-                return DistanceToSegment(p, v[child], v[child + 1]) < radius + chain.Radius;
-            }
+                {
+                    var v = chain.Vertices;
+                    if (child < 0 || child + 1 >= v.Count) return false;
+                    return DistanceToSegment(p, v[child], v[child + 1]) < radius + chain.Radius;
+                }
             default:
                 return false;
         }
