@@ -14,7 +14,6 @@ internal static class GameSetup
     public static int RunWindow(FrameDriver driver, HostOptions options)
     {
         using var window = new ZarvoWindow(driver, options);
-        window.ColliderOutlines = new Rendering.PhysicsColliderOutlines(driver.Engine.Physics);
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
         window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
         window.Run();

@@ -90,33 +90,6 @@ public sealed class PhysicsWorld
     /// <summary>The colliders taking part now, for the debug overlay (read their shapes with <see cref="Collider2D.GetWorldShape"/>).</summary>
     public IReadOnlyList<Collider2D> Colliders => _colliders;
 
-    /// <summary>
-    /// The outline of <see cref="Colliders"/>[<paramref name="index"/>] in world space for the debug
-    /// overlay, as one loop to draw closed: circles as polygons, chains there and back. Returns
-    /// whether the collider is a trigger area.
-    /// </summary>
-    public bool GetColliderOutline(int index, List<Vector2> points)
-    {
-        var c = _colliders[index];
-        var kind = c.GetWorldShape(points, out var radius);
-        if (kind == ColliderShapeKind.Circle)
-        {
-            var centre = points[0];
-            points.Clear();
-            const int sides = 24;
-            for (var i = 0; i < sides; i++)
-            {
-                var a = i * (MathF.Tau / sides);
-                points.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
-            }
-        }
-        else if (kind == ColliderShapeKind.Chain)
-        {
-            for (var i = points.Count - 2; i > 0; i--) points.Add(points[i]);
-        }
-        return c.isTrigger;
-    }
-
     // ---- the step ---------------------------------------------------------------------------------
 
     /// <summary>Steps the simulation, then dispatches the collected contact and trigger reports.</summary>

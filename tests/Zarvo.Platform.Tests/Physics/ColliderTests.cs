@@ -125,10 +125,11 @@ public class ColliderTests
         scene.Step(10);
         Assert.Equal(1f, hero.Transform.Position.X, 4);
         Assert.Same(headShape, scene.Engine.Physics.OverlapPoint(new Vector2(1, 1.3f)));
+        Assert.Contains(headShape, scene.Engine.Physics.Colliders);
         var outline = new List<Vector2>();
-        Assert.False(scene.Engine.Physics.GetColliderOutline(scene.Engine.Physics.Colliders.ToList().IndexOf(headShape), outline));
-        Assert.Equal(24, outline.Count);
-        Assert.Equal(1.5f, outline.Max(p => p.X), 3);
+        Assert.Equal(ColliderShapeKind.Circle, headShape.GetWorldShape(outline, out var radius));
+        Assert.Equal(new Vector2(1, 1), outline[0], new Vector2Comparer(1e-4f));
+        Assert.Equal(0.5f, radius);
     }
 
     [Fact]
