@@ -94,7 +94,7 @@ public sealed class UiSystem
         if (_focused == control) _focused = null;
         if (_submitHeld == control) _submitHeld = null;
         for (var i = _keyHeld.Count - 1; i >= 0; i--) if (_keyHeld[i].Button == control) _keyHeld.RemoveAt(i);
-        _scriptHeld.Remove(control);
+        // Still held as far as the script knows: its release then lifts quietly off a vanished control.
         _scriptHeldApplied.Remove(control);
     }
 

@@ -199,6 +199,23 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void AScriptClickOnAButtonThatHidesItselfOnPressIsNotAFault()
+    {
+        var s = new UiTestScene();
+        var b = s.AddButton("Tap To Move", 100, 100);
+        b.onPress.Add(new UiAction { target = b.GameObject, operation = "SetActive", argumentType = UiArgumentType.Bool });
+        var player = new InputScriptPlayer(InputScript.Parse("0 click \"Tap To Move\"\n"), s.Engine);
+        for (var i = 0; i < 3; i++)
+        {
+            player.ApplyFrame();
+            s.Engine.Frame();
+        }
+        Assert.Equal(["press"], s.Log.Calls);
+        Assert.Empty(s.Engine.Log.Lines);
+        Assert.True(player.Finished);
+    }
+
+    [Fact]
     public void ABrokenActionIsLoggedOnceItRunsAndTheOthersStillRun()
     {
         var s = new UiTestScene();
