@@ -133,6 +133,8 @@ public class AudioSourceTests
         for (var i = 0; i < 20; i++) { src.PlayOneShot(shot); e.Frame(); }
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++) { src.PlayOneShot(shot); e.Frame(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Any allocation per frame or per shot would be at least 24 bytes × 200; the runtime's own
+        // tiering work may add a few hundred bytes now and then.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
     }
 }

@@ -306,7 +306,9 @@ public class UiSystemTests
             s.Engine.Frame();
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // Any allocation per frame would be at least 24 bytes × 100; the runtime's own tiering work
+        // may add a few hundred bytes now and then.
+        Assert.InRange(allocated, 0, 1024);
         Assert.True(s.Log.Bumps > 100);
     }
 }
