@@ -8,7 +8,7 @@ namespace Zarvo.Platform;
 /// (type, mass, drag, gravity scale, constraints) are read at each step; velocities and positions
 /// go to the simulation at once.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : Component, ICopyAware
 {
     public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
 
@@ -215,6 +215,14 @@ public sealed class Rigidbody2D : Component
         var c = MathF.Cos(radians);
         var s = MathF.Sin(radians);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>A copy of a running body starts with its velocities.</summary>
+    void ICopyAware.OnCopiedFrom(Component original, Func<object?, object?> remap)
+    {
+        var from = (Rigidbody2D)original;
+        _velocity = from.velocity;
+        _angularVelocity = from.angularVelocity;
     }
 
     protected internal override void OnEnable() => Engine.Physics.RigidbodyEnabled(this);

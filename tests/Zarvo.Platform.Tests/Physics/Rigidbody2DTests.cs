@@ -311,5 +311,10 @@ public class Rigidbody2DTests
         scene.Step();
         Assert.Equal(1.12f, copy.Transform.Position.X, 5);
         Assert.Equal(0f, template.Transform.Position.X);
+
+        // A copy of the running copy starts with the velocity it has now.
+        copyBody.velocity = new Vector2(0, 3);
+        var second = scene.Engine.Instantiate(copy).GetComponent<Rigidbody2D>()!;
+        Assert.Equal(new Vector2(0, 3), second.velocity);
     }
 }
