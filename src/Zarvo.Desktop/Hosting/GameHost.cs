@@ -98,6 +98,12 @@ public static class GameHost
             if (logFile is not null) logFile.Dispose();
             else stdout.Flush();
         }
+        if (prefs.IsDirty)
+        {
+            // The progress of this run is not on the disk: say so rather than exit as if all were well.
+            stderr.WriteLine($"Zarvo: the saved data could not be written to {prefs.FilePath}; this run's progress is lost");
+            code = code == 0 ? 1 : code;
+        }
 
         if (options.DumpPrefs) stdout.Write(prefs.ToJson());
         if (options.Stats) stderr.Write(driver.Stats.Format());

@@ -149,6 +149,19 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void ProgressThatCannotBeSavedIsReportedAndTheExitCodeSaysSo()
+    {
+        File.WriteAllText(PathOf("blocker"), "a file where the data folder should be");
+        File.WriteAllText(PathOf("click.txt"), "1 click CoinButton\n");
+        var (code, output, err) = Run("--headless", "--frames", "5", "--input", PathOf("click.txt"), "--log", "-",
+            "--data-dir", Path.Combine(PathOf("blocker"), "data"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("Could not save the prefs store", output);
+        Assert.Contains("this run's progress is lost", err);
+    }
+
+    [Fact]
     public void StatsReportFramesTimesAndAllocation()
     {
         var (code, _, err) = Run("--headless", "--frames", "30", "--stats", "--data-dir", PathOf("d"));
