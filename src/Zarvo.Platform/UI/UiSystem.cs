@@ -29,6 +29,7 @@ public sealed class UiSystem
     private readonly List<Selectable> _scriptHeld = new();
     private readonly List<Selectable> _scriptHeldApplied = new();
     private readonly List<(Button Button, Key Key)> _keyHeld = new();
+    private readonly bool[] _keyClaimed = new bool[Enum.GetValues<Key>().Length];
     private long _serial;
 
     private Selectable? _pointerPressed;
@@ -439,18 +440,27 @@ public sealed class UiSystem
             return;
         }
 
-        // Bound keys press their buttons. Snapshot: a handler may show or hide controls.
+        // Bound keys press their buttons. A key reaches only the topmost shown button bound to it,
+        // so a screen laid over the level (an ad, the achievements) takes Escape from the pause
+        // button beneath it. Snapshot, top first: a handler may show or hide controls.
         if (!input.AnyKeyDown) return;
         _scratch.Clear();
-        _scratch.AddRange(_controls);
+        for (var i = _elements.Count - 1; i >= 0; i--)
+        {
+            if (_elements[i].Control is Button b && b.IsShown) _scratch.Add(b);
+        }
+        Array.Clear(_keyClaimed);
         for (var i = 0; i < _scratch.Count; i++)
         {
-            if (_scratch[i] is not Button button || !button.IsPressable) continue;
+            var button = (Button)_scratch[i];
             var keys = button.keys;
             for (var k = 0; k < keys.Length; k++)
             {
-                if (!input.GetKeyDown(keys[k]) || !button.IsPressable) continue;
-                _keyHeld.Add((button, keys[k]));
+                var key = keys[k];
+                if (!input.GetKeyDown(key) || _keyClaimed[(int)key]) continue;
+                _keyClaimed[(int)key] = true;
+                if (!button.IsPressable) continue;
+                _keyHeld.Add((button, key));
                 PressControl(button);
             }
         }

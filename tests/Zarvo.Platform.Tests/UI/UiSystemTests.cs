@@ -309,6 +309,45 @@ public class UiSystemTests
         // Any allocation per frame would be at least 24 bytes × 100; the runtime's own tiering work
         // may add a few hundred bytes now and then.
         Assert.InRange(allocated, 0, 1024);
-        Assert.True(s.Log.Bumps > 100);
+        // Ten presses of Left, each a press, release and click of the topmost button bound to it.
+        Assert.True(s.Log.Bumps >= 30);
+    }
+}
+
+public class KeyBindingOrderTests
+{
+    [Fact]
+    public void AKeyReachesOnlyTheTopmostShownButtonBoundToIt()
+    {
+        var s = new UiTestScene();
+        var pause = s.AddButton("PauseButton", 1180, 640, keys: [Key.Escape]);
+        var overlay = s.AddCanvas("Overlay", 50);
+        var close = s.AddButton("Close", 600, 300, parent: overlay, keys: [Key.Escape, Key.PadB]);
+        close.onClick.Clear();
+        close.onClick.Add(new UiAction { target = close.GameObject, operation = "SetActive", argumentType = UiArgumentType.Bool, boolArgument = false });
+        s.Engine.Frame();
+
+        s.Key(Key.Escape);
+        Assert.Empty(s.Log.Calls.Where(c => c == "click").Skip(1));
+        Assert.False(close.GameObject.ActiveSelf);
+
+        // With the overlay's button gone, Escape reaches the pause button again.
+        s.Log.Calls.Clear();
+        s.Key(Key.Escape);
+        Assert.Equal(new[] { "press", "release", "click" }, s.Log.Calls);
+        Assert.True(pause.IsShown);
+    }
+
+    [Fact]
+    public void AShownButtonThatCannotBePressedYetStillKeepsItsKeyFromButtonsBeneath()
+    {
+        var s = new UiTestScene();
+        s.AddButton("PauseButton", 1180, 640, keys: [Key.Escape]);
+        var overlay = s.AddCanvas("Overlay", 50);
+        var close = s.AddButton("Close", 600, 300, parent: overlay, keys: [Key.Escape]);
+        close.interactable = false;
+        s.Engine.Frame();
+        s.Key(Key.Escape);
+        Assert.Empty(s.Log.Calls);
     }
 }
