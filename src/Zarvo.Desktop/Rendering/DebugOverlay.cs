@@ -11,7 +11,7 @@ namespace Zarvo.Desktop.Rendering;
 
 /// <summary>
 /// The F3 overlay: collider outlines, the names of drawn objects at their positions, and the frame
-/// time. Texts are rebuilt only when the figures change, so an open overlay stays cheap.
+/// time. The status line is rebuilt twice a second, so an open overlay stays cheap.
 /// </summary>
 public sealed class DebugOverlay
 {
@@ -19,11 +19,11 @@ public sealed class DebugOverlay
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly System.Text.StringBuilder _line = new(96);
+    private string _status = "";
+    private int _drawsSinceStatus = int.MaxValue;
     private readonly List<Vector2> _outline = new();
     private float _meanMs;
     private float _worstMs;
-    private float _shownMean = -1, _shownWorst = -1;
-    private int _shownObjects = -1;
 
     public DebugOverlay(SpriteBatch batch, TextureCache textures, FontLibrary fonts)
     {
@@ -71,24 +71,21 @@ public sealed class DebugOverlay
         }
         BuildStatusLine(engine);
         var font = _fonts.Get(18, true);
-        var size = font.MeasureString(_line);
+        var size = font.MeasureString(_status);
         _batch.Draw(_textures.White, new XnaRect(8, 8, (int)size.X + 16, (int)size.Y + 10), new XnaColor(0, 0, 0, 170));
-        font.DrawText(_batch, _line, new XnaVector2(16, 13), XnaColor.White);
+        font.DrawText(_batch, _status, new XnaVector2(16, 13), XnaColor.White);
         _batch.End();
     }
 
     private void BuildStatusLine(Engine engine)
     {
-        var mean = MathF.Round(_meanMs, 1);
-        var worst = MathF.Round(_worstMs, 1);
-        var objects = engine.ObjectCount;
-        if (mean == _shownMean && worst == _shownWorst && objects == _shownObjects) return;
-        _shownMean = mean;
-        _shownWorst = worst;
-        _shownObjects = objects;
+        if (++_drawsSinceStatus < 30) return;
+        _drawsSinceStatus = 0;
         var ci = CultureInfo.InvariantCulture;
         _line.Clear();
-        _line.Append("frame ").Append(ci, $"{mean:0.0}").Append(" ms  worst ").Append(ci, $"{worst:0.0}").Append(" ms  objects ").Append(objects);
+        _line.Append("frame ").Append(ci, $"{_meanMs:0.0}").Append(" ms  worst ").Append(ci, $"{_worstMs:0.0}")
+            .Append(" ms  objects ").Append(engine.ObjectCount);
+        _status = _line.ToString();
     }
 
     private void Outline(Matrix4x4 view, XnaColor color, bool closed)
