@@ -273,10 +273,11 @@ public class RenderQueueTests
         var engine = NewWorld(out _);
         for (var i = 0; i < 300; i++) Put(engine, "s" + i, new Vector3(i % 10 - 5, i % 7 - 3, 0), i % 2 == 0 ? "Default" : "Mid", i % 5);
         var q = new RenderQueue();
-        q.Build(engine);
-        q.Build(engine);
+        for (var i = 0; i < 20; i++) q.Build(engine);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) q.Build(engine);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (var i = 0; i < 200; i++) q.Build(engine);
+        // One allocation per build would be at least 24 bytes × 200; the runtime's own tiering
+        // work may add a few hundred bytes now and then.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
     }
 }
