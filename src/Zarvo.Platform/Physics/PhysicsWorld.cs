@@ -109,7 +109,6 @@ public sealed class PhysicsWorld
 
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         _reports.Dispatch();
-
     }
 
     /// <summary>Called when an object leaves the hierarchy's active set (hidden or removed).</summary>
@@ -148,7 +147,8 @@ public sealed class PhysicsWorld
     {
         foreach (var c in go.ComponentList) if (c is Rigidbody2D { Host: { } h }) h.InvalidatePose();
         if (_staticHosts.TryGetValue(go, out var host)) host.InvalidatePose();
-        foreach (var child in go.Transform.Children) InvalidatePoses(child.GameObject);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) InvalidatePoses(children[i].GameObject);
     }
 
     // ---- bodies -----------------------------------------------------------------------------------
@@ -296,7 +296,8 @@ public sealed class PhysicsWorld
     private static void CollectLiveColliders(GameObject go, List<Collider2D> into)
     {
         foreach (var comp in go.ComponentList) if (comp is Collider2D { Live: true } c) into.Add(c);
-        foreach (var child in go.Transform.Children) CollectLiveColliders(child.GameObject, into);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectLiveColliders(children[i].GameObject, into);
     }
 
     private void Attach(Collider2D c, PhysicsBody owner)
@@ -350,15 +351,95 @@ public sealed class PhysicsWorld
             c.GeometryScaleKey = anchorScale;
             c.GeometryChainKey = ChainVersionBelow(c.GameObject.Transform, owner.Anchor.Transform);
             c.RememberShapeFields();
-            if (!candidate.SameAs(c.Built) || c.isTrigger != c.AppliedTrigger)
+            if (c.isTrigger != c.AppliedTrigger)
             {
                 RemoveFixtures(c);
                 BuildFixtures(c, owner, anchorScale);
                 return;
             }
+            if (!candidate.SameAs(c.Built))
+            {
+                // An animated or flipped scale changes the shape every so often: reshape the
+                // fixture where it is, so its contacts carry on and nothing is allocated.
+                if (TryReshapeInPlace(c, owner, candidate)) c.Built.CopyFrom(candidate);
+                else
+                {
+                    RemoveFixtures(c);
+                    BuildFixtures(c, owner, anchorScale);
+                    return;
+                }
+            }
         }
         if (c.GameObject.Layer != c.AppliedLayer) ApplyFilter(c);
         if (c.friction != c.AppliedFriction || c.bounciness != c.AppliedBounciness) ApplyMaterial(c);
+    }
+
+    private readonly List<AVector2> _reshapePoints = new();
+
+    /// <summary>
+    /// Puts new geometry of the same kind and size into the collider's one fixture. Refuses (the
+    /// caller rebuilds) when the pieces would change: another point count, a concave outline.
+    /// </summary>
+    private bool TryReshapeInPlace(Collider2D c, PhysicsBody owner, ColliderGeometry g)
+    {
+        if (c.Fixtures.Count != 1 || c.Built.Kind != g.Kind) return false;
+        var shape = c.Fixtures[0].Shape;
+        switch (shape)
+        {
+            case CircleShape circle when g.Kind == ColliderShapeKind.Circle:
+                circle.Position = ToAether(g.Centre);
+                circle.Radius = g.Radius;
+                break;
+            case PolygonShape poly when g.Kind == ColliderShapeKind.Polygon && g.Points.Count == poly.Vertices.Count:
+            {
+                var pts = _reshapePoints;
+                pts.Clear();
+                var area = 0f;
+                for (var i = 0; i < g.Points.Count; i++)
+                {
+                    var a = g.Points[i];
+                    var b = g.Points[(i + 1) % g.Points.Count];
+                    area += a.X * b.Y - b.X * a.Y;
+                }
+                if (MathF.Abs(area) < 2e-6f) return false;
+                // Counter-clockwise, as the library wants (a mirrored outline comes in reversed).
+                if (area > 0) for (var i = 0; i < g.Points.Count; i++) pts.Add(ToAether(g.Points[i]));
+                else for (var i = g.Points.Count - 1; i >= 0; i--) pts.Add(ToAether(g.Points[i]));
+                for (var i = 0; i < pts.Count; i++)
+                {
+                    var e1 = pts[(i + 1) % pts.Count] - pts[i];
+                    var e2 = pts[(i + 2) % pts.Count] - pts[(i + 1) % pts.Count];
+                    if (e1.X * e2.Y - e1.Y * e2.X <= 0) return false; // not strictly convex
+                }
+                var vertices = poly.Vertices;
+                var normals = poly.Normals;
+                for (var i = 0; i < pts.Count; i++)
+                {
+                    vertices[i] = pts[i];
+                    var edge = pts[(i + 1) % pts.Count] - pts[i];
+                    var n = new AVector2(edge.Y, -edge.X);
+                    n.Normalize();
+                    normals[i] = n;
+                }
+                poly.Density = poly.Density; // recomputes the centroid and mass data
+                break;
+            }
+            case EdgeShape edge when g.Kind == ColliderShapeKind.Chain && g.Points.Count == 2:
+                edge.Vertex1 = ToAether(g.Points[0]);
+                edge.Vertex2 = ToAether(g.Points[1]);
+                break;
+            case ChainShape chain when g.Kind == ColliderShapeKind.Chain && g.Points.Count == chain.Vertices.Count:
+                for (var i = 0; i < g.Points.Count; i++) chain.Vertices[i] = ToAether(g.Points[i]);
+                break;
+            default:
+                return false;
+        }
+        // Moving the body onto its own pose refreshes the fixture's place in the broad phase.
+        var body = owner.Body;
+        var p = body.Position;
+        body.SetTransform(ref p, body.Rotation);
+        owner.MarkMassDirty();
+        return true;
     }
 
     private void BuildFixtures(Collider2D c, PhysicsBody owner, Vector3 anchorScale)

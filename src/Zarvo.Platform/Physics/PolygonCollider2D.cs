@@ -42,7 +42,7 @@ public sealed class PolygonCollider2D : Collider2D
 
     private Sprite? SpriteShown()
     {
-        foreach (var c in GameObject.Components) if (c is SpriteRenderer { IsRemoved: false } r) return r.sprite;
+        foreach (var c in GameObject.ComponentList) if (c is SpriteRenderer { IsRemoved: false } r) return r.sprite;
         return null;
     }
 

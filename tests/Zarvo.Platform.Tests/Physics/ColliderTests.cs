@@ -109,6 +109,30 @@ public class ColliderTests
     }
 
     [Fact]
+    public void AnAnimatedScaleReshapesTheColliderWithoutEndingItsContacts()
+    {
+        var scene = new PhysicsScene();
+        var plant = scene.TriggerArea(Vector2.Zero, Vector2.One, "plant");
+        var circle = plant.AddComponent<CircleCollider2D>();
+        circle.radius = 0.25f;
+        circle.isTrigger = true;
+        var log = plant.AddComponent<ReportLog>();
+        scene.Box(new Vector2(0, 0), new Vector2(0.2f, 0.2f), "visitor", gravityScale: 0f);
+        var physics = scene.Engine.Physics;
+        scene.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            plant.Transform.LocalScale = new Vector3(1 + 0.2f * i, 1, 1);
+            scene.Step();
+        }
+        // Three units wide now (x up to 1.5); the circle grew with the larger scale (radius 0.75).
+        Assert.NotNull(physics.OverlapPoint(new Vector2(1.45f, 0.45f)));
+        Assert.Null(physics.OverlapPoint(new Vector2(1.55f, 0)));
+        Assert.Same(circle, physics.OverlapPoint(new Vector2(0, 0.7f)));
+        Assert.Equal(new[] { "trigger enter:visitor", "trigger enter:visitor" }, log.Lines); // once per area, never again
+    }
+
+    [Fact]
     public void SeveralCollidersOnABodyAndItsChildrenMoveWithIt()
     {
         var scene = new PhysicsScene();

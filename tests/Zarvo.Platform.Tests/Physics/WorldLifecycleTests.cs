@@ -89,9 +89,18 @@ public class WorldLifecycleTests
             rb.gravityScale = i % 3 == 0 ? 0.5f : 1f;
             bodies.Add(rb);
         }
+        // A plant whose animation scales it every frame, and a hero that turns round every step.
+        var plant = scene.Ground(new Vector2(8, 1), new Vector2(0.7f, 1.1f), name: "plant");
+        plant.AddComponent<CircleCollider2D>().isTrigger = true;
+        var (hero, _) = scene.Box(new Vector2(-8, 0), new Vector2(0.5f, 1.6f), "hero");
+        hero.AddComponent<PolygonCollider2D>().points = new[] { new Vector2(-0.3f, 0), new Vector2(0.3f, 0), new Vector2(0.1f, 1) };
         var mask = scene.Engine.Layers.Mask("Ground");
         scene.Step(20);
-        for (var i = 0; i < 200; i++) scene.Engine.Physics.Step(0.02f);
+        for (var i = 0; i < 200; i++)
+        {
+            plant.Transform.LocalScale = new Vector3(1 + 0.01f * (i % 10), 1 - 0.01f * (i % 10), 1);
+            scene.Engine.Physics.Step(0.02f);
+        }
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++)
         {
@@ -101,6 +110,9 @@ public class WorldLifecycleTests
                 rb.AddForce(new Vector2(0, 1));
                 rb.freezeRotation = i % 2 == 0;
             }
+            plant.Transform.LocalScale = new Vector3(1 + 0.01f * (i % 10), 1 - 0.01f * (i % 10), 1);
+            var hs = hero.Transform.LocalScale;
+            hero.Transform.LocalScale = new Vector3(-hs.X, hs.Y, hs.Z);
             scene.Engine.Physics.Step(0.02f);
             scene.Engine.Physics.OverlapCircle(new Vector2(0, -0.4f), 0.2f, mask);
             scene.Engine.Physics.Linecast(new Vector2(0, 3), new Vector2(0, -3), mask);
