@@ -391,39 +391,39 @@ public sealed class PhysicsWorld
                 circle.Radius = g.Radius;
                 break;
             case PolygonShape poly when g.Kind == ColliderShapeKind.Polygon && g.Points.Count == poly.Vertices.Count:
-            {
-                var pts = _reshapePoints;
-                pts.Clear();
-                var area = 0f;
-                for (var i = 0; i < g.Points.Count; i++)
                 {
-                    var a = g.Points[i];
-                    var b = g.Points[(i + 1) % g.Points.Count];
-                    area += a.X * b.Y - b.X * a.Y;
+                    var pts = _reshapePoints;
+                    pts.Clear();
+                    var area = 0f;
+                    for (var i = 0; i < g.Points.Count; i++)
+                    {
+                        var a = g.Points[i];
+                        var b = g.Points[(i + 1) % g.Points.Count];
+                        area += a.X * b.Y - b.X * a.Y;
+                    }
+                    if (MathF.Abs(area) < 2e-6f) return false;
+                    // Counter-clockwise, as the library wants (a mirrored outline comes in reversed).
+                    if (area > 0) for (var i = 0; i < g.Points.Count; i++) pts.Add(ToAether(g.Points[i]));
+                    else for (var i = g.Points.Count - 1; i >= 0; i--) pts.Add(ToAether(g.Points[i]));
+                    for (var i = 0; i < pts.Count; i++)
+                    {
+                        var e1 = pts[(i + 1) % pts.Count] - pts[i];
+                        var e2 = pts[(i + 2) % pts.Count] - pts[(i + 1) % pts.Count];
+                        if (e1.X * e2.Y - e1.Y * e2.X <= 0) return false; // not strictly convex
+                    }
+                    var vertices = poly.Vertices;
+                    var normals = poly.Normals;
+                    for (var i = 0; i < pts.Count; i++)
+                    {
+                        vertices[i] = pts[i];
+                        var edge = pts[(i + 1) % pts.Count] - pts[i];
+                        var n = new AVector2(edge.Y, -edge.X);
+                        n.Normalize();
+                        normals[i] = n;
+                    }
+                    poly.Density = poly.Density; // recomputes the centroid and mass data
+                    break;
                 }
-                if (MathF.Abs(area) < 2e-6f) return false;
-                // Counter-clockwise, as the library wants (a mirrored outline comes in reversed).
-                if (area > 0) for (var i = 0; i < g.Points.Count; i++) pts.Add(ToAether(g.Points[i]));
-                else for (var i = g.Points.Count - 1; i >= 0; i--) pts.Add(ToAether(g.Points[i]));
-                for (var i = 0; i < pts.Count; i++)
-                {
-                    var e1 = pts[(i + 1) % pts.Count] - pts[i];
-                    var e2 = pts[(i + 2) % pts.Count] - pts[(i + 1) % pts.Count];
-                    if (e1.X * e2.Y - e1.Y * e2.X <= 0) return false; // not strictly convex
-                }
-                var vertices = poly.Vertices;
-                var normals = poly.Normals;
-                for (var i = 0; i < pts.Count; i++)
-                {
-                    vertices[i] = pts[i];
-                    var edge = pts[(i + 1) % pts.Count] - pts[i];
-                    var n = new AVector2(edge.Y, -edge.X);
-                    n.Normalize();
-                    normals[i] = n;
-                }
-                poly.Density = poly.Density; // recomputes the centroid and mass data
-                break;
-            }
             case EdgeShape edge when g.Kind == ColliderShapeKind.Chain && g.Points.Count == 2:
                 edge.Vertex1 = ToAether(g.Points[0]);
                 edge.Vertex2 = ToAether(g.Points[1]);
