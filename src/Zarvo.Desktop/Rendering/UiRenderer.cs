@@ -33,8 +33,15 @@ public sealed class UiRenderer
         var recipe = new ShapeRecipe { Width = 48, Height = 48, Border = new Vector4(20) };
         recipe.Shapes.Add(new Shape
         {
-            Kind = ShapeKind.Rect, X = 4, Y = 4, W = 40, H = 40, CornerRadii = new Vector4(14),
-            Fill = null, Stroke = Paint.Solid(Color.FromBytes(255, 214, 64)), StrokeWidth = 5,
+            Kind = ShapeKind.Rect,
+            X = 4,
+            Y = 4,
+            W = 40,
+            H = 40,
+            CornerRadii = new Vector4(14),
+            Fill = null,
+            Stroke = Paint.Solid(Color.FromBytes(255, 214, 64)),
+            StrokeWidth = 5,
         });
         return new Sprite("ui/focus-ring", recipe);
     }

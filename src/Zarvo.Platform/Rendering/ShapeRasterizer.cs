@@ -147,27 +147,27 @@ public static class ShapeRasterizer
         switch (pattern.Kind)
         {
             case PatternKind.Stripes:
-            {
-                var a = pattern.Angle * Mathx.Deg2Rad;
-                var u = q.X * MathF.Cos(a) + q.Y * MathF.Sin(a);
-                var f = Mathx.Repeat01(u / spacing) * spacing; // position within one period
-                var half = pattern.Size * 0.5f;
-                var d = MathF.Abs(f - spacing * 0.5f) - half; // stripe centred in the period
-                return Mathx.Clamp01(0.5f - d);
-            }
+                {
+                    var a = pattern.Angle * Mathx.Deg2Rad;
+                    var u = q.X * MathF.Cos(a) + q.Y * MathF.Sin(a);
+                    var f = Mathx.Repeat01(u / spacing) * spacing; // position within one period
+                    var half = pattern.Size * 0.5f;
+                    var d = MathF.Abs(f - spacing * 0.5f) - half; // stripe centred in the period
+                    return Mathx.Clamp01(0.5f - d);
+                }
             case PatternKind.Dots:
-            {
-                var cx = (MathF.Floor(q.X / spacing) + 0.5f) * spacing;
-                var cy = (MathF.Floor(q.Y / spacing) + 0.5f) * spacing;
-                var d = Vector2.Distance(q, new Vector2(cx, cy)) - pattern.Size * 0.5f;
-                return Mathx.Clamp01(0.5f - d);
-            }
+                {
+                    var cx = (MathF.Floor(q.X / spacing) + 0.5f) * spacing;
+                    var cy = (MathF.Floor(q.Y / spacing) + 0.5f) * spacing;
+                    var d = Vector2.Distance(q, new Vector2(cx, cy)) - pattern.Size * 0.5f;
+                    return Mathx.Clamp01(0.5f - d);
+                }
             default:
-            {
-                var ix = (int)MathF.Floor(q.X / spacing);
-                var iy = (int)MathF.Floor(q.Y / spacing);
-                return ((ix + iy) & 1) == 0 ? 1f : 0f;
-            }
+                {
+                    var ix = (int)MathF.Floor(q.X / spacing);
+                    var iy = (int)MathF.Floor(q.Y / spacing);
+                    return ((ix + iy) & 1) == 0 ? 1f : 0f;
+                }
         }
     }
 
@@ -178,11 +178,11 @@ public static class ShapeRasterizer
         switch (s.Kind)
         {
             case ShapeKind.Rect:
-            {
-                var half = new Vector2(s.W * 0.5f, s.H * 0.5f);
-                var local = Unrotate(p - new Vector2(s.X, s.Y) - half, s.Rotation);
-                return RoundedBox(local, half, s.CornerRadii);
-            }
+                {
+                    var half = new Vector2(s.W * 0.5f, s.H * 0.5f);
+                    var local = Unrotate(p - new Vector2(s.X, s.Y) - half, s.Rotation);
+                    return RoundedBox(local, half, s.CornerRadii);
+                }
             case ShapeKind.Ellipse:
                 return Ellipse(Unrotate(p - s.Center, s.Rotation), s.Radii);
             case ShapeKind.Line:

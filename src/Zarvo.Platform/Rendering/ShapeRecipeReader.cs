@@ -112,68 +112,68 @@ public static class ShapeRecipeReader
         switch (kind)
         {
             case "rect":
-            {
-                var r = ReadFloats(body, 4, at.Key("rect"), "[x, y, width, height]");
-                if (r[2] < 0 || r[3] < 0) throw at.Key("rect").Fail("width and height cannot be negative");
-                shape.Kind = ShapeKind.Rect;
-                shape.X = r[0]; shape.Y = r[1]; shape.W = r[2]; shape.H = r[3];
-                if (e.TryGetProperty("radius", out var rad))
                 {
-                    if (rad.ValueKind == JsonValueKind.Array)
+                    var r = ReadFloats(body, 4, at.Key("rect"), "[x, y, width, height]");
+                    if (r[2] < 0 || r[3] < 0) throw at.Key("rect").Fail("width and height cannot be negative");
+                    shape.Kind = ShapeKind.Rect;
+                    shape.X = r[0]; shape.Y = r[1]; shape.W = r[2]; shape.H = r[3];
+                    if (e.TryGetProperty("radius", out var rad))
                     {
-                        var c = ReadFloats(rad, 4, at.Key("radius"), "a corner radius or [topLeft, topRight, bottomRight, bottomLeft]");
-                        shape.CornerRadii = new Vector4(c[0], c[1], c[2], c[3]);
+                        if (rad.ValueKind == JsonValueKind.Array)
+                        {
+                            var c = ReadFloats(rad, 4, at.Key("radius"), "a corner radius or [topLeft, topRight, bottomRight, bottomLeft]");
+                            shape.CornerRadii = new Vector4(c[0], c[1], c[2], c[3]);
+                        }
+                        else
+                        {
+                            var v = ReadFloat(rad, at.Key("radius"));
+                            shape.CornerRadii = new Vector4(v);
+                        }
                     }
-                    else
-                    {
-                        var v = ReadFloat(rad, at.Key("radius"));
-                        shape.CornerRadii = new Vector4(v);
-                    }
+                    break;
                 }
-                break;
-            }
             case "circle":
             case "ellipse":
-            {
-                shape.Kind = ShapeKind.Ellipse;
-                shape.Center = ReadVector(body, at.Key(kind));
-                if (!e.TryGetProperty("radius", out var rad)) throw at.Fail($"a {kind} needs \"radius\"");
-                shape.Radii = rad.ValueKind == JsonValueKind.Array ? ReadVector(rad, at.Key("radius")) : new Vector2(ReadFloat(rad, at.Key("radius")));
-                if (shape.Radii.X <= 0 || shape.Radii.Y <= 0) throw at.Key("radius").Fail("expected a positive radius");
-                break;
-            }
+                {
+                    shape.Kind = ShapeKind.Ellipse;
+                    shape.Center = ReadVector(body, at.Key(kind));
+                    if (!e.TryGetProperty("radius", out var rad)) throw at.Fail($"a {kind} needs \"radius\"");
+                    shape.Radii = rad.ValueKind == JsonValueKind.Array ? ReadVector(rad, at.Key("radius")) : new Vector2(ReadFloat(rad, at.Key("radius")));
+                    if (shape.Radii.X <= 0 || shape.Radii.Y <= 0) throw at.Key("radius").Fail("expected a positive radius");
+                    break;
+                }
             case "polygon":
-            {
-                shape.Kind = ShapeKind.Polygon;
-                shape.Points = ReadPoints(body, at.Key("polygon"));
-                if (shape.Points.Length < 3) throw at.Key("polygon").Fail("expected at least 3 points [[x, y], ...]");
-                break;
-            }
+                {
+                    shape.Kind = ShapeKind.Polygon;
+                    shape.Points = ReadPoints(body, at.Key("polygon"));
+                    if (shape.Points.Length < 3) throw at.Key("polygon").Fail("expected at least 3 points [[x, y], ...]");
+                    break;
+                }
             case "line":
-            {
-                shape.Kind = ShapeKind.Line;
-                var pts = ReadPoints(body, at.Key("line"));
-                if (pts.Length != 2) throw at.Key("line").Fail("expected two points [[x1, y1], [x2, y2]]");
-                shape.From = pts[0];
-                shape.To = pts[1];
-                shape.Thickness = e.TryGetProperty("width", out var wEl) ? ReadFloat(wEl, at.Key("width")) : 2f;
-                if (shape.Thickness <= 0) throw at.Key("width").Fail("expected a positive width");
-                break;
-            }
+                {
+                    shape.Kind = ShapeKind.Line;
+                    var pts = ReadPoints(body, at.Key("line"));
+                    if (pts.Length != 2) throw at.Key("line").Fail("expected two points [[x1, y1], [x2, y2]]");
+                    shape.From = pts[0];
+                    shape.To = pts[1];
+                    shape.Thickness = e.TryGetProperty("width", out var wEl) ? ReadFloat(wEl, at.Key("width")) : 2f;
+                    if (shape.Thickness <= 0) throw at.Key("width").Fail("expected a positive width");
+                    break;
+                }
             default:
-            {
-                shape.Kind = ShapeKind.Polygon;
-                var center = ReadVector(body, at.Key("star"));
-                if (!e.TryGetProperty("radius", out var rad)) throw at.Fail("a star needs \"radius\"");
-                var outer = ReadFloat(rad, at.Key("radius"));
-                var inner = e.TryGetProperty("innerRadius", out var ir) ? ReadFloat(ir, at.Key("innerRadius")) : outer * 0.45f;
-                var count = e.TryGetProperty("points", out var pc) ? ReadFloat(pc, at.Key("points")) : 5;
-                if (count < 3 || count != MathF.Floor(count)) throw at.Key("points").Fail("expected a whole number of points, 3 or more");
-                if (outer <= 0 || inner <= 0) throw at.Key("radius").Fail("expected positive radii");
-                var turn = e.TryGetProperty("rotation", out var rot) ? ReadFloat(rot, at.Key("rotation")) : 0;
-                shape.Points = StarPoints(center, outer, inner, (int)count, turn);
-                break;
-            }
+                {
+                    shape.Kind = ShapeKind.Polygon;
+                    var center = ReadVector(body, at.Key("star"));
+                    if (!e.TryGetProperty("radius", out var rad)) throw at.Fail("a star needs \"radius\"");
+                    var outer = ReadFloat(rad, at.Key("radius"));
+                    var inner = e.TryGetProperty("innerRadius", out var ir) ? ReadFloat(ir, at.Key("innerRadius")) : outer * 0.45f;
+                    var count = e.TryGetProperty("points", out var pc) ? ReadFloat(pc, at.Key("points")) : 5;
+                    if (count < 3 || count != MathF.Floor(count)) throw at.Key("points").Fail("expected a whole number of points, 3 or more");
+                    if (outer <= 0 || inner <= 0) throw at.Key("radius").Fail("expected positive radii");
+                    var turn = e.TryGetProperty("rotation", out var rot) ? ReadFloat(rot, at.Key("rotation")) : 0;
+                    shape.Points = StarPoints(center, outer, inner, (int)count, turn);
+                    break;
+                }
         }
         if (kind != "star" && e.TryGetProperty("rotation", out var rotation)) shape.Rotation = ReadFloat(rotation, at.Key("rotation"));
         if (kind is not ("circle" or "ellipse" or "rect" or "star") && e.TryGetProperty("radius", out _))
