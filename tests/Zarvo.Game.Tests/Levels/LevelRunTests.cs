@@ -29,6 +29,34 @@ public class LevelRunTests
 
     private static string ScriptPath(string file) => Path.Combine(AppContext.BaseDirectory, "Levels", "scripts", file);
 
+    /// <summary>
+    /// The same run played on the keyboard: every press and release of a control becomes the key
+    /// the level screen binds to that control.
+    /// </summary>
+    [Fact]
+    public void TheKeyboardPlaysTheFirstLevelToTheLevelCompleteScreen()
+    {
+        var engine = Boot("M1 L1");
+        var hero = engine.FindComponent<ZarvoZero>()!;
+        var lines = new List<string>();
+        foreach (var line in File.ReadAllLines(ScriptPath("m1l1.txt")))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length != 3 || parts[0].StartsWith('#')) continue;
+            var key = engine.FindIncludingInactive(parts[2])!.GetComponent<Button>()!.keys[0];
+            Assert.NotEqual(Key.Space, key);
+            lines.Add($"{parts[0]} {(parts[1] == "press" ? "keydown" : "keyup")} {key}");
+        }
+        var player = new InputScriptPlayer(InputScript.Parse(string.Join("\n", lines), "keyboard run"), engine);
+        for (var frames = 0; frames < 60 * 60 && !(frames > 0 && hero.GameOverScreen!.ActiveSelf); frames++)
+        {
+            player.ApplyFrame();
+            engine.Frame();
+        }
+        Assert.True(hero.GameOverScreen!.ActiveSelf);
+        Assert.Equal(3, engine.Prefs.GetInt("levelStars1"));
+    }
+
     [Theory]
     [InlineData("M1 L1", "m1l1.txt", 1, 3, "M1 L2")]
     [InlineData("M1 L2", "m1l2.txt", 2, 3, null)]
