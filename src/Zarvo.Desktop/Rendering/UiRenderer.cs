@@ -19,6 +19,7 @@ public sealed class UiRenderer
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly Sprite _focusRing;
+    private readonly TextLayout _layout = new();
 
     public UiRenderer(SpriteBatch batch, TextureCache textures, FontLibrary fonts)
     {
@@ -132,25 +133,33 @@ public sealed class UiRenderer
     {
         if (string.IsNullOrEmpty(text.text) || text.color.a <= 0) return;
         var font = _fonts.Get(text.fontSize, text.bold);
-        var size = font.MeasureString(text.text);
-        var pos = Align(text.alignment, rect, new Vector2(size.X, size.Y));
-        var p = new XnaVector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-        if (text.shadow)
+        // Texts wrap at spaces to their rect's width, as on-screen texts do by default.
+        var block = _layout.Get(text, font, rect.width);
+        var origin = Align(text.alignment, rect, new Vector2(block.Width, block.Height));
+        var col = (int)text.alignment % 3;
+        var shadowOffset = MathF.Max(2f, text.fontSize / 14f);
+        var outlineWidth = MathF.Max(1.5f, text.fontSize / 16f);
+        var shadowColor = WorldRenderer.ToXna(text.shadowColor);
+        var outlineColor = WorldRenderer.ToXna(text.outlineColor.WithAlpha(text.outlineColor.a * text.color.a));
+        var color = WorldRenderer.ToXna(text.color);
+        for (var i = 0; i < block.Lines.Length; i++)
         {
-            var off = MathF.Max(2f, text.fontSize / 14f);
-            font.DrawText(_batch, text.text, p + new XnaVector2(off * 0.6f, off), WorldRenderer.ToXna(text.shadowColor));
-        }
-        if (text.outline)
-        {
-            var w = MathF.Max(1.5f, text.fontSize / 16f);
-            var oc = WorldRenderer.ToXna(text.outlineColor.WithAlpha(text.outlineColor.a * text.color.a));
-            for (var k = 0; k < 8; k++)
+            var line = block.Lines[i];
+            if (line.Length == 0) continue;
+            var slack = rect.width - block.Widths[i];
+            var x = col switch { 0 => rect.x, 1 => rect.x + slack * 0.5f, _ => rect.x + slack };
+            var p = new XnaVector2(MathF.Round(x), MathF.Round(origin.Y + i * block.LineHeight));
+            if (text.shadow) font.DrawText(_batch, line, p + new XnaVector2(shadowOffset * 0.6f, shadowOffset), shadowColor);
+            if (text.outline)
             {
-                var a = k * MathF.PI / 4f;
-                font.DrawText(_batch, text.text, p + new XnaVector2(MathF.Cos(a) * w, MathF.Sin(a) * w), oc);
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4f;
+                    font.DrawText(_batch, line, p + new XnaVector2(MathF.Cos(a) * outlineWidth, MathF.Sin(a) * outlineWidth), outlineColor);
+                }
             }
+            font.DrawText(_batch, line, p, color);
         }
-        font.DrawText(_batch, text.text, p, WorldRenderer.ToXna(text.color));
     }
 
     /// <summary>Top-left corner of a text block of this size placed in a rect (y down).</summary>

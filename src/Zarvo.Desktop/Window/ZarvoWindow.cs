@@ -228,9 +228,22 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         return pixels;
     }
 
+    /// <summary>Closed by the player: the screenshot asked for is of the last frame shown.</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        TakeScreenshotOnce();
+        base.OnExiting(sender, args);
+    }
+
     private void Finish()
     {
-        if (_options.ScreenshotFile is { } file && ScreenshotError is null && !_shotTaken)
+        TakeScreenshotOnce();
+        Exit();
+    }
+
+    private void TakeScreenshotOnce()
+    {
+        if (_options.ScreenshotFile is { } file && ScreenshotError is null && !_shotTaken && _screen is not null)
         {
             _shotTaken = true;
             try
@@ -243,7 +256,6 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
                 ScreenshotError = $"Could not save the screenshot to {file}: {e.Message}";
             }
         }
-        Exit();
     }
 
     private bool _shotTaken;

@@ -50,3 +50,41 @@ public class DesktopDrawingTests
         Assert.Equal(new Vector2(x, y), at);
     }
 }
+
+public class TextLayoutTests
+{
+    private static readonly FontLibrary Fonts = new(Path.Combine(AppContext.BaseDirectory, "content"));
+
+    [Theory]
+    [InlineData("Free every civilian and reach the goal before the clock runs out", 300f)]
+    [InlineData("Short", 300f)]
+    [InlineData("Two lines\nkept as written", 1000f)]
+    [InlineData("Anextraordinarilylongwordthatcannotbreak and more", 120f)]
+    public void LinesFitTheWidthAndKeepEveryWord(string text, float width)
+    {
+        var font = Fonts.Get(24, false);
+        var lines = TextLayout.Wrap(text, font, width);
+        foreach (var line in lines)
+        {
+            // Only a single word too long for the width may stick out.
+            if (line.Contains(' ')) Assert.True(font.MeasureString(line).X <= width, $"'{line}' is wider than {width}");
+        }
+        Assert.Equal(text.Replace('\n', ' '), string.Join(' ', lines));
+        if (text.Contains('\n')) Assert.Equal(text.Split('\n'), lines);
+    }
+
+    [Fact]
+    public void WrappedTextIsWorkedOutOnceWhileNothingChanges()
+    {
+        var layout = new TextLayout();
+        var engine = new Engine();
+        var label = engine.CreateObject("label").AddComponent<Text>();
+        label.text = "one two three four five six seven eight nine ten";
+        var font = Fonts.Get(label.fontSize, label.bold);
+        var first = layout.Get(label, font, 200);
+        Assert.True(first.Lines.Length > 1);
+        Assert.Same(first.Lines, layout.Get(label, font, 200).Lines);
+        label.text = "one";
+        Assert.Single(layout.Get(label, font, 200).Lines);
+    }
+}
