@@ -52,6 +52,48 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void KeyboardFocusIsDrawnAsARingAroundTheControl()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zarvo-focus-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "focus.txt");
+            File.WriteAllText(script, "3 key Tab\n");
+            var focused = Path.Combine(dir, "focused.png");
+            var plain = Path.Combine(dir, "plain.png");
+            var (code, output) = RunProgram(dir, "--scene", "Sample", "--frames", "8", "--input", script, "--screenshot", focused);
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            (code, output) = RunProgram(dir, "--scene", "Sample", "--frames", "8", "--screenshot", plain);
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+
+            // The ring's yellow shows around the JUMP button (bottom right) only once it has the focus.
+            Assert.True(RingPixels(focused) > 200, "no focus ring around the focused button");
+            Assert.Equal(0, RingPixels(plain));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int RingPixels(string file)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        var px = image.Data;
+        var count = 0;
+        for (var y = 560; y < 710; y++)
+        {
+            for (var x = 970; x < 1270; x++)
+            {
+                var o = (y * 1280 + x) * 4;
+                if (Math.Abs(px[o] - 255) <= 6 && Math.Abs(px[o + 1] - 214) <= 6 && Math.Abs(px[o + 2] - 64) <= 6) count++;
+            }
+        }
+        return count;
+    }
+
     private static int Pixel(byte[] px, int x, int y)
     {
         var o = (y * 1280 + x) * 4;
