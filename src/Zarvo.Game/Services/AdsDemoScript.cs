@@ -24,6 +24,9 @@ public class AdsDemoScript : Component
 
     public bool rewardBasedEventHandlersSet;
 
+    /// <summary>The main menu of the scene, if it has one: its coin counter shows a video's reward at once.</summary>
+    public FrontEnd.MenuManger? menuManager;
+
     private IAdvertising Ads => Engine.Services.Require<IAdvertising>();
     private AdIds Ids => Engine.Services.Require<BuildSettings>().Ads;
 
@@ -136,8 +139,7 @@ public class AdsDemoScript : Component
             args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         // The network's amount is only logged: a watched video is worth a fixed 50 coins.
         Utils.AddCoins(VideoRewardCoins);
-        // Last step, once the main menu exists: its editor-set menuManager refreshes the menu's
-        // coin counter here (UpdateCoinCounterText), so the rewarded coins show at once.
+        menuManager?.UpdateCoinCounterText();
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) => Log("HandleRewardBasedVideoClosed event received");
