@@ -20,7 +20,7 @@ public sealed class DebugOverlay
     private readonly FontLibrary _fonts;
     private readonly System.Text.StringBuilder _line = new(96);
     private string _status = "";
-    private int _drawsSinceStatus = int.MaxValue;
+    private int _drawsSinceStatus;
     private readonly List<Vector2> _outline = new();
     private float _meanMs;
     private float _worstMs;
@@ -79,7 +79,7 @@ public sealed class DebugOverlay
 
     private void BuildStatusLine(Engine engine)
     {
-        if (++_drawsSinceStatus < 30) return;
+        if (_status.Length > 0 && ++_drawsSinceStatus < 30) return;
         _drawsSinceStatus = 0;
         var ci = CultureInfo.InvariantCulture;
         _line.Clear();

@@ -24,10 +24,25 @@ public sealed class TextureCache : IDisposable
     /// <summary>A single white pixel, for plain colour.</summary>
     public Texture2D White { get; }
 
-    /// <summary>Makes the texture now if it is not there yet: call before a batch begins.</summary>
+    private readonly List<Sprite> _pending = new();
+
+    /// <summary>Notes a sprite to have its texture made by <see cref="UploadPending"/>: call before a batch begins.</summary>
     public void Prepare(Sprite? sprite)
     {
-        if (sprite is not null && sprite.DeviceTexture is null) Get(sprite);
+        if (sprite is null || sprite.DeviceTexture is not null || _pending.Contains(sprite)) return;
+        _pending.Add(sprite);
+    }
+
+    /// <summary>
+    /// Makes the textures noted since the last call. A scene's new pictures are drawn on all cores
+    /// at once (drawing a recipe touches nothing shared), then uploaded here on the window's thread.
+    /// </summary>
+    public void UploadPending()
+    {
+        if (_pending.Count == 0) return;
+        if (_pending.Count > 1) Parallel.For(0, _pending.Count, i => _ = _pending[i].Pixels);
+        foreach (var sprite in _pending) Get(sprite);
+        _pending.Clear();
     }
 
     public Texture2D Get(Sprite? sprite)

@@ -57,6 +57,7 @@ public sealed class UiRenderer
         // New pictures are uploaded before the batch begins, never in the middle of it.
         _textures.Prepare(_focusRing);
         for (var i = 0; i < elements.Count; i++) _textures.Prepare(elements[i].ImageSprite);
+        _textures.UploadPending();
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (var i = 0; i < elements.Count; i++)
         {

@@ -42,6 +42,7 @@ public sealed class WorldRenderer : IDisposable
         var items = _queue.Items;
         // New pictures are uploaded before drawing starts, never in the middle of a batch.
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
+        _textures.UploadPending();
         _batch.Begin();
         for (var i = 0; i < items.Length; i++)
         {

@@ -57,87 +57,166 @@ public static class ShapeRasterizer
         canvas[o + 3] = a + canvas[o + 3] * keep;
     }
 
-    /// <summary>Visits the pixels a shape may touch; on a repeating canvas the coordinates wrap.</summary>
-    private static void ForEachPixel(ShapeRecipe recipe, RectangleF bounds, Action<int, Vector2> visit)
+    /// <summary>The pixel rows and columns a shape may touch; on a repeating canvas x wraps.</summary>
+    private readonly struct Span2D
     {
-        var w = recipe.Width;
-        var h = recipe.Height;
-        int x0 = (int)MathF.Floor(bounds.Left), x1 = (int)MathF.Ceiling(bounds.Right);
-        int y0 = (int)MathF.Floor(bounds.Top), y1 = (int)MathF.Ceiling(bounds.Bottom);
-        // A repeating picture wraps sideways (the way backdrops scroll); top and bottom clip.
-        if (recipe.Repeat)
+        public readonly int X0, X1, Y0, Y1;
+
+        public Span2D(ShapeRecipe recipe, RectangleF bounds)
         {
-            // At most one full turn, so nothing is painted twice.
-            if (x1 - x0 > w) x1 = x0 + w;
-        }
-        else
-        {
-            x0 = Math.Max(0, x0);
-            x1 = Math.Min(w, x1);
-        }
-        y0 = Math.Max(0, y0);
-        y1 = Math.Min(h, y1);
-        for (var y = y0; y < y1; y++)
-        {
-            var wy = y;
-            for (var x = x0; x < x1; x++)
+            var w = recipe.Width;
+            var h = recipe.Height;
+            int x0 = (int)MathF.Floor(bounds.Left), x1 = (int)MathF.Ceiling(bounds.Right);
+            // A repeating picture wraps sideways (the way backdrops scroll); top and bottom clip.
+            if (recipe.Repeat)
             {
-                var wx = ((x % w) + w) % w;
-                visit((wy * w + wx) * 4, new Vector2(x + 0.5f, y + 0.5f));
+                // At most one full turn, so nothing is painted twice.
+                if (x1 - x0 > w) x1 = x0 + w;
             }
+            else
+            {
+                x0 = Math.Max(0, x0);
+                x1 = Math.Min(w, x1);
+            }
+            X0 = x0;
+            X1 = x1;
+            Y0 = Math.Max(0, (int)MathF.Floor(bounds.Top));
+            Y1 = Math.Min(h, (int)MathF.Ceiling(bounds.Bottom));
         }
     }
+
+    private static int Wrap(int x, int w) => ((x % w) + w) % w;
 
     private static void PaintShape(float[] canvas, ShapeRecipe recipe, Shape shape)
     {
         var half = shape.Stroke is null ? 0 : shape.StrokeWidth * 0.5f;
-        var bounds = Bounds(shape).Inflate(half + 1.5f);
+        var span = new Span2D(recipe, Bounds(shape).Inflate(half + 1.5f));
         var fill = shape.Fill;
         var stroke = shape.Stroke;
         var pattern = shape.Pattern;
         var opacity = Mathx.Clamp01(shape.Opacity);
-        ForEachPixel(recipe, bounds, (o, p) =>
+        var field = DistanceField.For(shape, half + 2f);
+        var w = recipe.Width;
+        for (var y = span.Y0; y < span.Y1; y++)
         {
-            var d = Distance(shape, p);
-            if (fill is not null)
+            var py = y + 0.5f;
+            field.BeginRow(py);
+            for (var x = span.X0; x < span.X1; x++)
             {
-                var cover = Mathx.Clamp01(0.5f - d) * opacity;
-                if (cover > 0)
+                var p = new Vector2(x + 0.5f, py);
+                var d = field.Distance(p);
+                var o = (y * w + Wrap(x, w)) * 4;
+                if (fill is not null)
                 {
-                    Blend(canvas, o, fill.Evaluate(p), cover);
-                    if (pattern is not null)
+                    var cover = Mathx.Clamp01(0.5f - d) * opacity;
+                    if (cover > 0)
                     {
-                        var pc = PatternCoverage(pattern, p);
-                        if (pc > 0) Blend(canvas, o, pattern.Color, cover * pc);
+                        Blend(canvas, o, fill.Evaluate(p), cover);
+                        if (pattern is not null)
+                        {
+                            var pc = PatternCoverage(pattern, p);
+                            if (pc > 0) Blend(canvas, o, pattern.Color, cover * pc);
+                        }
                     }
                 }
+                if (stroke is not null)
+                {
+                    var cover = Mathx.Clamp01(0.5f - (MathF.Abs(d) - half)) * opacity;
+                    if (cover > 0) Blend(canvas, o, stroke.Evaluate(p), cover);
+                }
             }
-            if (stroke is not null)
-            {
-                var cover = Mathx.Clamp01(0.5f - (MathF.Abs(d) - half)) * opacity;
-                if (cover > 0) Blend(canvas, o, stroke.Evaluate(p), cover);
-            }
-        });
+        }
     }
 
     private static void PaintShadow(float[] canvas, ShapeRecipe recipe, Shape shape, ShapeShadow shadow)
     {
         var blur = MathF.Max(0, shadow.Blur);
         var grow = shape.Stroke is null ? 0 : shape.StrokeWidth * 0.5f;
-        var bounds = Bounds(shape).Inflate(grow + blur + 1.5f).Offset(shadow.Offset);
+        var span = new Span2D(recipe, Bounds(shape).Inflate(grow + blur + 1.5f).Offset(shadow.Offset));
         var opacity = Mathx.Clamp01(shape.Opacity);
-        ForEachPixel(recipe, bounds, (o, p) =>
+        var field = DistanceField.For(shape, grow + blur + 2f);
+        var w = recipe.Width;
+        for (var y = span.Y0; y < span.Y1; y++)
         {
-            var d = Distance(shape, p - shadow.Offset) - grow;
-            float cover;
-            if (blur <= 0.5f) cover = Mathx.Clamp01(0.5f - d);
-            else
+            var py = y + 0.5f - shadow.Offset.Y;
+            field.BeginRow(py);
+            for (var x = span.X0; x < span.X1; x++)
             {
-                var t = Mathx.Clamp01((blur * 0.5f - d) / blur);
-                cover = t * t * (3f - 2f * t);
+                var d = field.Distance(new Vector2(x + 0.5f - shadow.Offset.X, py)) - grow;
+                float cover;
+                if (blur <= 0.5f) cover = Mathx.Clamp01(0.5f - d);
+                else
+                {
+                    var t = Mathx.Clamp01((blur * 0.5f - d) / blur);
+                    cover = t * t * (3f - 2f * t);
+                }
+                if (cover > 0) Blend(canvas, (y * w + Wrap(x, w)) * 4, shadow.Color, cover * opacity);
             }
-            if (cover > 0) Blend(canvas, o, shadow.Color, cover * opacity);
-        });
+        }
+    }
+
+    /// <summary>
+    /// A shape's signed distance, exact up to a margin and clamped beyond it (where every use
+    /// saturates anyway). Polygons work row by row: inside-ness from the row's edge crossings, the
+    /// distance from only the edges near the row, so big outlined hills cost little.
+    /// </summary>
+    private class DistanceField
+    {
+        protected readonly Shape Shape;
+
+        protected DistanceField(Shape shape) => Shape = shape;
+
+        public static DistanceField For(Shape shape, float margin) =>
+            shape.Kind == ShapeKind.Polygon && shape.Points.Length >= 3 ? new PolygonField(shape, margin) : new DistanceField(shape);
+
+        public virtual void BeginRow(float y) { }
+
+        public virtual float Distance(Vector2 p) => ShapeRasterizer.Distance(Shape, p);
+    }
+
+    private sealed class PolygonField : DistanceField
+    {
+        private readonly Vector2[] _v;
+        private readonly float _margin;
+        private readonly List<int> _near = new();
+        private readonly List<float> _crossings = new();
+
+        public PolygonField(Shape shape, float margin) : base(shape)
+        {
+            _v = shape.Points;
+            _margin = margin;
+        }
+
+        public override void BeginRow(float y)
+        {
+            _near.Clear();
+            _crossings.Clear();
+            var v = _v;
+            for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+            {
+                var a = v[j];
+                var b = v[i];
+                if (MathF.Min(a.Y, b.Y) - _margin <= y && y <= MathF.Max(a.Y, b.Y) + _margin) _near.Add(j);
+                if ((b.Y > y) != (a.Y > y)) _crossings.Add((a.X - b.X) * (y - b.Y) / (a.Y - b.Y) + b.X);
+            }
+        }
+
+        public override float Distance(Vector2 p)
+        {
+            var v = _v;
+            var best = _margin;
+            for (var k = 0; k < _near.Count; k++)
+            {
+                var j = _near[k];
+                var a = v[j];
+                var b = v[j + 1 == v.Length ? 0 : j + 1];
+                if (p.X < MathF.Min(a.X, b.X) - best || p.X > MathF.Max(a.X, b.X) + best) continue;
+                best = MathF.Min(best, Segment(p, a, b));
+            }
+            var left = 0;
+            for (var k = 0; k < _crossings.Count; k++) if (p.X < _crossings[k]) left++;
+            return (left & 1) == 1 ? -best : best;
+        }
     }
 
     private static float PatternCoverage(ShapePattern pattern, Vector2 p)
