@@ -133,6 +133,7 @@ public class ZarvoZero : Component
         awesome!.SetActive(false);
         hero!.SetActive(false);
         saved!.SetActive(false);
+        _clockTexts ??= BuildClockTexts();
         InvokeRepeating(nameof(updateTimer), 1f, 1f);
     }
 
@@ -375,20 +376,24 @@ public class ZarvoZero : Component
         actualTime -= 1;
     }
 
-    // "mm:ss" for every minute and second the countdown can show, made once for the whole run.
+    // "mm:ss" for every minute and second the countdown can show, made once for the whole run
+    // (before the first frame, so the ticks themselves build no strings).
     private static string[]? _clockTexts;
+
+    private static string[] BuildClockTexts()
+    {
+        var table = new string[60 * 60];
+        for (var m = 0; m < 60; m++)
+        {
+            for (var s = 0; s < 60; s++)
+                table[m * 60 + s] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m:00}:{s:00}");
+        }
+        return table;
+    }
 
     private static string ClockText(int minutes, int seconds)
     {
-        var table = _clockTexts;
-        if (table is null)
-        {
-            table = new string[60 * 60];
-            for (var m = 0; m < 60; m++)
-            for (var s = 0; s < 60; s++)
-                table[m * 60 + s] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m:00}:{s:00}");
-            _clockTexts = table;
-        }
+        var table = _clockTexts ??= BuildClockTexts();
         // A negative countdown set in a scene falls back to plain formatting.
         if (minutes < 0 || seconds < 0) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}");
         return table[minutes * 60 + seconds];
