@@ -66,6 +66,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = !_unattended,
         };
         IsMouseVisible = true;
+        InactiveSleepTime = TimeSpan.FromMilliseconds(100);
         Window.AllowUserResizing = true;
         Window.Title = Title;
         ApplyFrameRate();
@@ -105,8 +106,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         }
         if (!IsActive && !_unattended)
         {
-            // Not focused: hold the game where it is.
-            SuppressDraw();
+            // Not focused: hold the game where it is (the picture is still drawn now and then,
+            // so a resized or uncovered window shows it).
             return;
         }
         PollInput?.Invoke(this);
