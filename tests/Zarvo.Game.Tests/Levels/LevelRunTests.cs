@@ -59,7 +59,7 @@ public class LevelRunTests
 
     [Theory]
     [InlineData("M1 L1", "m1l1.txt", 1, 3, "M1 L2")]
-    [InlineData("M1 L2", "m1l2.txt", 2, 3, null)]
+    [InlineData("M1 L2", "m1l2.txt", 2, 3, "M1 L3")]
     public void TheRecordedRunFinishesTheLevelAndRecordsItsOutcome(string scene, string script, int level, int stars, string? next)
     {
         var engine = Boot(scene);
