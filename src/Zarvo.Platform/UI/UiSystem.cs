@@ -417,6 +417,8 @@ public sealed class UiSystem
         // Bindings let go first, so a key released and pressed again in one frame still clicks once each.
         for (var i = _keyHeld.Count - 1; i >= 0; i--)
         {
+            // A release may hide other held buttons, which drops them from the list.
+            if (i >= _keyHeld.Count) continue;
             var (button, key) = _keyHeld[i];
             if (input.GetKey(key) && !input.GetKeyUp(key)) continue;
             _keyHeld.RemoveAt(i);
