@@ -6,6 +6,7 @@ public class Mission1LevelTests
 {
     [Theory]
     [InlineData("M1 L3", "m1l3.txt", 3, "M1 L4")]
+    [InlineData("M1 L4", "m1l4.txt", 4, "M1 L5")]
     public void TheRecordedRunFinishesTheLevel(string scene, string script, int boardNumber, string next) =>
         MissionLevelRun.FinishAndCheck(scene, script, boardNumber, next);
 }
