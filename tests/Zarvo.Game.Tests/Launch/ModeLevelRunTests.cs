@@ -1,0 +1,83 @@
+using Zarvo.Game.Flight;
+using Zarvo.Game.Launch;
+using Zarvo.Game.Progress;
+using Zarvo.Game.Tests.Hero;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.Launch;
+
+/// <summary>The special-mode levels as shipped, played headless from their first frame by recorded input.</summary>
+[Collection("GameStatics")]
+public class ModeLevelRunTests
+{
+    private static Engine Boot(string scene)
+    {
+        HeroRig.ResetStatics();
+        var engine = new Engine();
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        engine.Scenes.LoadImmediately(scene);
+        return engine;
+    }
+
+    private static string ScriptPath(string file) => Path.Combine(AppContext.BaseDirectory, "Launch", "scripts", file);
+
+    private static int Play(Engine engine, InputScriptPlayer? player, Func<bool> done, int maxFrames)
+    {
+        var frames = 0;
+        while (!done() && frames < maxFrames)
+        {
+            player?.ApplyFrame();
+            engine.Frame();
+            frames++;
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void TheCapsuleLaunchIsPlayedFromTheAimToTheEndOfTheCourse()
+    {
+        var engine = Boot("launch_L1");
+        var launcher = engine.FindComponent<SetRotationAngle>()!;
+        var end = engine.FindIncludingInactive("CourseEndPanel")!;
+        var player = new InputScriptPlayer(InputScript.Load(ScriptPath("launch_l1.txt")), engine);
+        var sawFlight = false;
+        var frames = Play(engine, player, () =>
+        {
+            sawFlight |= launcher.canGlide;
+            return end.ActiveSelf;
+        }, 60 * 120);
+        Assert.True(end.ActiveSelf, $"the course end should be reached (stopped after {frames} frames)");
+        Assert.True(sawFlight);
+        Assert.True(launcher.Launched);
+        Assert.True(launcher.canJump, "the fuel runs out before the end");
+        Assert.Equal(1, engine.Log.Count("fuel is zero...."));
+        Assert.Equal(0, engine.Log.Count("Time to pause the game"));
+        Assert.False(engine.Find("Launch Platform")?.ActiveSelf ?? false);
+        Assert.True(launcher.CoinsCollected > 0, "the flight picks up coins on the way");
+        Assert.Equal("Coins Collected: " + launcher.CoinsCollected, engine.Find("Canvas/CoinsPill/Coins")!.GetComponent<Text>()!.text);
+        Assert.Equal("Fuel Meter: 0", engine.Find("Canvas/FuelPill/Fuel")!.GetComponent<Text>()!.text);
+        Assert.Equal(engine.Find("Canvas/CourseGauge")!.GetComponent<Slider>()!.maxValue, engine.Find("Canvas/CourseGauge")!.GetComponent<Slider>()!.value);
+    }
+
+    [Fact]
+    public void TheGlideReachesTheFinishWithTapsOnTheGlideControl()
+    {
+        var engine = Boot("flight_L2");
+        var finish = engine.FindIncludingInactive("WellDonePanel")!;
+        var script = new System.Text.StringBuilder();
+        for (var f = 30; f < 60 * 60; f += 24) script.Append(f).Append(" click GlideButton\n");
+        var player = new InputScriptPlayer(InputScript.Parse(script.ToString(), "glide taps"), engine);
+        var raiba = engine.FindComponent<RaibaGlidingControls>()!;
+        var lowest = float.MaxValue;
+        Play(engine, player, () =>
+        {
+            lowest = MathF.Min(lowest, raiba.Transform.Position.Y);
+            return finish.ActiveSelf;
+        }, 60 * 60);
+        Assert.True(finish.ActiveSelf);
+        Assert.True(lowest > 1f, "the taps keep Raiba off the ground");
+        Assert.True(engine.Log.Count("Gliding") > 10);
+        Assert.Equal(engine.Log.Count("Gliding"), engine.Log.Count("Gliding Stopped"));
+    }
+}
