@@ -150,6 +150,14 @@ public class DrawBenchmarks
     [Benchmark]
     public void OurRenderer() => DrawOurs();
 
+    /// <summary>Only our CPU-side work: placing the 2,000 sprites through the camera, culling and sorting them.</summary>
+    [Benchmark]
+    public int OurDrawListOnly()
+    {
+        _world.Queue.Build(_engine);
+        return _world.Queue.Count;
+    }
+
     private void DrawOurs()
     {
         _device.SetRenderTarget(_target);

@@ -19,6 +19,7 @@ public sealed class QuadBatch : IDisposable
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] _indices = new short[MaxQuads * 6];
     private int _quads;
+    private bool _effectApplied;
     private Texture2D? _texture;
     private SamplerState _sampler = SamplerState.LinearClamp;
 
@@ -64,6 +65,7 @@ public sealed class QuadBatch : IDisposable
     {
         _quads = 0;
         _texture = null;
+        _effectApplied = false;
         DrawCalls = 0;
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
@@ -100,13 +102,17 @@ public sealed class QuadBatch : IDisposable
     public void Flush()
     {
         if (_quads == 0 || _texture is null) return;
-        _effect.Texture = _texture;
-        _device.SamplerStates[0] = _sampler;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        // The effect's settings are the same for the whole batch: apply it once, then only the
+        // texture and its sampler change from draw to draw.
+        if (!_effectApplied)
         {
-            pass.Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+            _effect.Texture = _texture;
+            _effect.CurrentTechnique.Passes[0].Apply();
+            _effectApplied = true;
         }
+        _device.Textures[0] = _texture;
+        _device.SamplerStates[0] = _sampler;
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
         DrawCalls++;
         _quads = 0;
     }
