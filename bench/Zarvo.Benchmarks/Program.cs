@@ -1,3 +1,15 @@
 using BenchmarkDotNet.Running;
 
+// "physics-compare": our physics layer against the library driven directly, run back to back.
+// "physics-same": checks that both sides of that comparison simulate exactly the same world.
+switch (args)
+{
+    case ["physics-compare", ..]:
+        Zarvo.Benchmarks.PhysicsBenchmarks.Compare(Console.Out);
+        return;
+    case ["physics-same", ..]:
+        Environment.Exit(Zarvo.Benchmarks.PhysicsBenchmarks.CheckSameSimulation(Console.Out) ? 0 : 1);
+        return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

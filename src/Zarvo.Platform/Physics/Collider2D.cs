@@ -24,6 +24,7 @@ public abstract class Collider2D : Component
     [NonCopied] internal int Id;
     [NonCopied] internal bool Live;
     [NonCopied] internal int LiveIndex = -1;
+    [NonCopied] internal bool BuildPending;
 
     // What the fixtures were last built from, so the step only rebuilds on a real change.
     [NonCopied] internal int AppliedLayer;
@@ -82,6 +83,7 @@ public abstract class Collider2D : Component
     public bool OverlapPoint(Vector2 point)
     {
         if (!Live) return false;
+        Engine.Physics.BuildPendingFixtures();
         var p = PhysicsWorld.ToAether(point);
         foreach (var f in Fixtures) if (f.TestPoint(ref p)) return true;
         return false;

@@ -33,8 +33,10 @@ public sealed class PhysicsWorld
     private readonly List<PointEffector2D> _effectors = new();
     private readonly ContactReports _reports;
     private readonly List<Collider2D> _scratchColliders = new();
-    // Colliders enabled since the last step: code often sets their size right after adding them.
-    private readonly List<Collider2D> _freshColliders = new();
+    // Colliders attached since the last step get their fixtures in one go before the next step or
+    // query: code often sets a collider's size right after adding it, and a scene's fixtures made
+    // together lie together in memory, which the library's step is much faster for.
+    private readonly List<Collider2D> _pendingBuilds = new();
     private int _nextColliderId = 1;
     private int _appliedLayersVersion;
     private int _effectorStamp;
@@ -67,6 +69,8 @@ public sealed class PhysicsWorld
     }
 
     internal Engine Engine => _engine;
+    /// <summary>The library's bodies, for the benchmark's check that it compares like with like.</summary>
+    internal BodyCollection LibraryBodies => _world.BodyList;
 
     /// <summary>The scene's gravity. Set by the scene (or game code) at any time.</summary>
     public Vector2 Gravity
@@ -100,9 +104,9 @@ public sealed class PhysicsWorld
             _appliedLayersVersion = _engine.Layers.Version;
             foreach (var c in _colliders) c.AppliedLayer = -1;
         }
+        BuildPendingFixtures();
         var gravity = _world.Gravity;
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
-        _freshColliders.Clear();
         for (var i = 0; i < _effectors.Count; i++) ApplyEffector(_effectors[i]);
 
         _world.Step(dt);
@@ -189,8 +193,8 @@ public sealed class PhysicsWorld
         if (rb.Host is { } existing) return existing;
         var t = rb.GameObject.Transform;
         var p = t.Position;
-        var body = _world.CreateBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), PhysicsBody.ToAether(rb.bodyType));
-        if (!rb.Enabled) body.Enabled = false;
+        var body = NewBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), PhysicsBody.ToAether(rb.bodyType));
+        if (!rb.EnabledCalled) body.Enabled = false; // simulated from its enable moment on
         var host = new PhysicsBody(this, rb.GameObject, rb, body);
         rb.Host = host;
         host.ApplySettings();
@@ -202,12 +206,27 @@ public sealed class PhysicsWorld
         return host;
     }
 
+    // Bodies are made a batch at a time so the library's step walks them close together in memory,
+    // not spread among the game objects made between them.
+    private readonly Stack<Body> _spareBodies = new();
+
+    private Body NewBody(AVector2 position, float angle, BodyType type)
+    {
+        if (_spareBodies.Count == 0) for (var i = 0; i < 64; i++) _spareBodies.Push(new Body());
+        var body = _spareBodies.Pop();
+        body.Position = position;
+        body.Rotation = angle;
+        body.BodyType = type;
+        _world.Add(body);
+        return body;
+    }
+
     private PhysicsBody StaticHostFor(GameObject go)
     {
         if (_staticHosts.TryGetValue(go, out var host)) return host;
         var t = go.Transform;
         var p = t.Position;
-        var body = _world.CreateBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), BodyType.Static);
+        var body = NewBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), BodyType.Static);
         host = new PhysicsBody(this, go, null, body);
         _staticHosts.Add(go, host);
         AddStepped(host);
@@ -244,7 +263,6 @@ public sealed class PhysicsWorld
         c.Live = true;
         c.LiveIndex = _colliders.Count;
         _colliders.Add(c);
-        _freshColliders.Add(c);
         Attach(c, OwnerFor(c));
     }
 
@@ -252,7 +270,6 @@ public sealed class PhysicsWorld
     {
         if (!c.Live) return;
         c.Live = false;
-        _freshColliders.Remove(c);
         Detach(c);
         var i = c.LiveIndex;
         var last = _colliders.Count - 1;
@@ -272,7 +289,8 @@ public sealed class PhysicsWorld
         {
             foreach (var comp in t.GameObject.ComponentList)
             {
-                if (comp is Rigidbody2D rb && !rb.IsRemoved && !rb.Removing && rb.Awoken) return EnsureHost(rb);
+                // A body later in the same object's list counts already: it wakes in the same pass.
+                if (comp is Rigidbody2D rb && !rb.IsRemoved && !rb.Removing) return EnsureHost(rb);
             }
         }
         return StaticHostFor(c.GameObject);
@@ -304,12 +322,29 @@ public sealed class PhysicsWorld
     {
         c.Owner = owner;
         owner.Colliders.Add(c);
-        BuildFixtures(c, owner, owner.Anchor.Transform.LossyScale);
+        if (c.BuildPending) return;
+        c.BuildPending = true;
+        _pendingBuilds.Add(c);
+    }
+
+    /// <summary>Makes the fixtures of colliders attached since the last step or query.</summary>
+    internal void BuildPendingFixtures()
+    {
+        if (_pendingBuilds.Count == 0) return;
+        for (var i = 0; i < _pendingBuilds.Count; i++)
+        {
+            var c = _pendingBuilds[i];
+            if (!c.BuildPending) continue;
+            c.BuildPending = false;
+            if (c.Owner is { } owner) BuildFixtures(c, owner, owner.Anchor.Transform.LossyScale);
+        }
+        _pendingBuilds.Clear();
     }
 
     private void Detach(Collider2D c)
     {
         if (c.Owner is not { } owner) return;
+        c.BuildPending = false;
         RemoveFixtures(c);
         owner.Colliders.Remove(c);
         c.Owner = null;
@@ -541,7 +576,11 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>The collider's shape in its body's own space: through the collider object's transform to world, then back into the body's frame.</summary>
+    /// <summary>
+    /// The collider's shape in its body's own space: through the transforms from the collider's
+    /// object up to the body's, then the body object's own scale. Worked out without going through
+    /// world space, so a shape on the body's own object comes out exact.
+    /// </summary>
     private static void ComputeBodyGeometry(Collider2D c, PhysicsBody owner, ColliderGeometry into)
     {
         into.Clear();
@@ -552,21 +591,27 @@ public sealed class PhysicsWorld
         if (local.Kind == ColliderShapeKind.None) return;
         var ct = c.GameObject.Transform;
         var at = owner.Anchor.Transform;
-        var ap = at.Position;
-        var anchorPos = new Vector2(ap.X, ap.Y);
-        var angle = ZRadians(at.Rotation);
+        var scale = at.LossyScale;
         if (local.Kind == ColliderShapeKind.Circle)
         {
-            into.Centre = ToBody(ct.TransformPoint(new Vector3(local.Centre, 0)), anchorPos, angle);
+            into.Centre = ToBody(local.Centre, ct, at, scale);
             into.Radius = local.Radius * CircleScale(ct.LossyScale);
             if (!(into.Radius > 0)) into.Kind = ColliderShapeKind.None;
             return;
         }
-        foreach (var p in local.Points) into.Points.Add(ToBody(ct.TransformPoint(new Vector3(p, 0)), anchorPos, angle));
+        foreach (var p in local.Points) into.Points.Add(ToBody(p, ct, at, scale));
     }
 
-    private static Vector2 ToBody(Vector3 world, Vector2 anchorPos, float angle) =>
-        Rigidbody2D.Rotate(new Vector2(world.X, world.Y) - anchorPos, -angle);
+    private static Vector2 ToBody(Vector2 point, Transform from, Transform anchor, Vector3 anchorScale)
+    {
+        var q = new Vector3(point, 0);
+        for (var t = from; t != anchor; t = t.Parent)
+        {
+            if (t is null) return point; // not below its body (a parent change not yet seen): taken as is
+            q = Vector3.Transform(q * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+        }
+        return new Vector2(q.X * anchorScale.X, q.Y * anchorScale.Y);
+    }
 
     internal static float CircleScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
 
@@ -701,7 +746,7 @@ public sealed class PhysicsWorld
     /// <summary>Any collider on the layers of <paramref name="mask"/> that contains the point, or null.</summary>
     public Collider2D? OverlapPoint(Vector2 point, LayerMask mask)
     {
-        RefreshFreshColliders();
+        BuildPendingFixtures();
         _queryMask = mask;
         _queryPoint = true;
         _queryAll = null;
@@ -714,20 +759,9 @@ public sealed class PhysicsWorld
 
     public Collider2D? OverlapPoint(Vector2 point) => OverlapPoint(point, -1);
 
-    /// <summary>Queries see the fields of colliders added since the last step, set just after adding them.</summary>
-    private void RefreshFreshColliders()
-    {
-        for (var i = 0; i < _freshColliders.Count; i++)
-        {
-            var c = _freshColliders[i];
-            if (c.Live && c.Owner is { } owner) CheckCollider(c, owner, owner.Anchor.Transform.LossyScale);
-        }
-        _freshColliders.Clear();
-    }
-
     private void BeginCircleQuery(Vector2 centre, float radius, LayerMask mask, List<Collider2D>? all)
     {
-        RefreshFreshColliders();
+        BuildPendingFixtures();
         radius = MathF.Max(radius, 0f);
         _queryMask = mask;
         _queryPoint = false;
@@ -812,7 +846,7 @@ public sealed class PhysicsWorld
             }
         }
         if (!(length > 0)) return default;
-        RefreshFreshColliders();
+        BuildPendingFixtures();
         _queryMask = mask;
         _queryBest = null;
         _rayBestFraction = float.MaxValue;
