@@ -1,0 +1,57 @@
+using System.Text.RegularExpressions;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.FrontEnd;
+
+/// <summary>The menu scene and the build order agree on where every level button leads.</summary>
+[Collection("GameStatics")]
+public class MenuSceneContentTests
+{
+    private static readonly Regex LevelScene = new(@"^M([1-3]) L([1-8])$");
+
+    [Fact]
+    public void LevelScenesStandInTheBuildOrderInMissionOrderRightAfterTheMenu()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Nova"));
+        var order = rig.Engine.Scenes.BuildOrder;
+        Assert.Equal("ZV QM LOGO", order[0]);
+        Assert.Equal(MenuRig.MenuScene, order[1]);
+        var previous = 0;
+        for (var i = 2; i < order.Count; i++)
+        {
+            var m = LevelScene.Match(order[i]);
+            if (!m.Success) continue;
+            var rank = (int.Parse(m.Groups[1].Value) - 1) * 8 + int.Parse(m.Groups[2].Value);
+            Assert.True(rank > previous, $"'{order[i]}' stands out of order in the build order");
+            previous = rank;
+        }
+    }
+
+    [Fact]
+    public void EveryLevelButtonLeadsToItsOwnLevel()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Nova"));
+        var buttons = rig.Board.buttons;
+        Assert.Equal(24, buttons.Length);
+        for (var k = 0; k < buttons.Length; k++)
+        {
+            var level = k + 1;
+            var mission = (level - 1) / 8 + 1;
+            var inMission = (level - 1) % 8 + 1;
+            Assert.Equal("Level " + level, buttons[k].GameObject.Name);
+            Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                buttons[k].Transform.GetChild(0).Find("Number")!.GameObject.GetComponent<Text>()!.text);
+            var action = Assert.Single(buttons[k].onClick);
+            if (mission == 1)
+            {
+                Assert.Equal(("Mission1Levels", inMission), (action.operation, action.intArgument));
+                continue;
+            }
+            Assert.Equal("LoadMenuScene", action.operation);
+            // A build index that is taken must hold this very level, or the button would start another scene.
+            var scene = rig.Engine.Scenes.NameOfBuildIndex(action.intArgument);
+            Assert.True(scene is null || scene == $"M{mission} L{inMission}",
+                $"level button {level} loads build index {action.intArgument}, which is '{scene}'");
+        }
+    }
+}
