@@ -61,6 +61,38 @@ public class ModeLevelRunTests
     }
 
     [Fact]
+    public void TheRecordedFlightPassesEveryDroneWallToTheFinish()
+    {
+        var engine = Boot("flight_L1");
+        var finish = engine.FindIncludingInactive("WellDonePanel")!;
+        var death = engine.FindIncludingInactive("DeathScreenPanel")!;
+        var player = new InputScriptPlayer(InputScript.Load(ScriptPath("flight_l1.txt")), engine);
+        var frames = Play(engine, player, () => finish.ActiveSelf || death.ActiveSelf, 60 * 60);
+        Assert.Equal(0, engine.Log.Count("Raiba hit drone"));
+        Assert.True(finish.ActiveSelf, $"the finish should be reached (stopped after {frames} frames)");
+        // 10.24 units a second over the 298 units from the start to the gate.
+        Assert.InRange(frames, 1700, 1800);
+    }
+
+    [Fact]
+    public void WithoutTheClimbControlTheFlightEndsOnADroneAndTheDeathScreen()
+    {
+        var engine = Boot("flight_L1");
+        var death = engine.FindIncludingInactive("DeathScreenPanel")!;
+        var raiba = engine.FindComponent<RaibaFlyingControls>()!;
+        Play(engine, null, () => death.ActiveSelf, 60 * 20);
+        Assert.True(death.ActiveSelf);
+        Assert.True(engine.Log.Count("Raiba hit drone") >= 1);
+        Assert.False(raiba.GetComponent<SkeletonAnimation>()!.Enabled);
+        // The restart control plays the level again from its start.
+        var restart = new InputScriptPlayer(InputScript.Parse(engine.Time.FrameCount + " click RestartButton", "restart"), engine);
+        Play(engine, restart, () => engine.Scenes.LoadCount > 1, 10);
+        engine.Frame();
+        Assert.False(engine.FindIncludingInactive("DeathScreenPanel")!.ActiveSelf);
+        Assert.True(engine.FindComponent<RaibaFlyingControls>()!.GetComponent<SkeletonAnimation>()!.Enabled);
+    }
+
+    [Fact]
     public void TheGlideReachesTheFinishWithTapsOnTheGlideControl()
     {
         var engine = Boot("flight_L2");
