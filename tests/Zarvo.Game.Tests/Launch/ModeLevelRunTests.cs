@@ -93,6 +93,31 @@ public class ModeLevelRunTests
     }
 
     [Fact]
+    public void TheRecordedJoystickRunJumpsEveryHazardToTheFinish()
+    {
+        var engine = Boot("joy_L1");
+        var finish = engine.FindIncludingInactive("WellDonePanel")!;
+        var loads = engine.Scenes.LoadCount;
+        var player = new InputScriptPlayer(InputScript.Load(ScriptPath("joy_l1.txt")), engine);
+        var frames = Play(engine, player, () => finish.ActiveSelf || engine.Scenes.LoadCount != loads, 60 * 40);
+        Assert.Equal(loads, engine.Scenes.LoadCount);
+        Assert.True(finish.ActiveSelf, $"the finish should be reached (stopped after {frames} frames)");
+    }
+
+    [Fact]
+    public void RunningIntoAThornPlantReloadsTheJoystickLevel()
+    {
+        var engine = Boot("joy_L1");
+        var loads = engine.Scenes.LoadCount;
+        var player = new InputScriptPlayer(InputScript.Parse("5 press RightButton", "run"), engine);
+        Play(engine, player, () => engine.Scenes.LoadCount != loads, 60 * 5);
+        Assert.Equal(loads + 1, engine.Scenes.LoadCount);
+        engine.Frame();
+        var hero = engine.FindComponent<Zarvo.Game.Hero.ZarvoQMJoystick>()!;
+        Assert.Equal(3f, hero.Transform.Position.X, 1);
+    }
+
+    [Fact]
     public void TheGlideReachesTheFinishWithTapsOnTheGlideControl()
     {
         var engine = Boot("flight_L2");
