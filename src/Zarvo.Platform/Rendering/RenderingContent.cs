@@ -83,15 +83,12 @@ public static class RenderingContent
             names.Add(e.GetString()!);
             i++;
         }
-        try
+        if (!names.Contains(SortingLayers.DefaultLayer)) throw at.Fail($"the list must include \"{SortingLayers.DefaultLayer}\"");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var n in names)
         {
-            var probe = new List<string>(names);
-            if (!probe.Contains(SortingLayers.DefaultLayer)) throw new ArgumentException($"the list must include \"{SortingLayers.DefaultLayer}\"");
-            if (new HashSet<string>(probe).Count != probe.Count) throw new ArgumentException("a name is listed twice");
-        }
-        catch (ArgumentException e)
-        {
-            throw at.Fail(e.Message);
+            if (string.IsNullOrWhiteSpace(n)) throw at.Fail("a sorting layer needs a name");
+            if (!seen.Add(n)) throw at.Fail($"'{n}' is listed twice");
         }
         return names;
     }
