@@ -57,35 +57,51 @@ public static class ShapeRasterizer
         canvas[o + 3] = a + canvas[o + 3] * keep;
     }
 
-    /// <summary>The pixel rows and columns a shape may touch; on a repeating canvas x wraps.</summary>
+    /// <summary>
+    /// The pixel rows and columns a shape may touch. On a repeating canvas the shape stands for
+    /// itself and its copies one canvas width to either side, so every column it or a copy
+    /// reaches is visited once, with the copies' distances joined (the nearest wins).
+    /// </summary>
     private readonly struct Span2D
     {
         public readonly int X0, X1, Y0, Y1;
+        public readonly bool Repeat;
+        public readonly float Width;
 
         public Span2D(ShapeRecipe recipe, RectangleF bounds)
         {
             var w = recipe.Width;
-            var h = recipe.Height;
+            Width = w;
             int x0 = (int)MathF.Floor(bounds.Left), x1 = (int)MathF.Ceiling(bounds.Right);
-            // A repeating picture wraps sideways (the way backdrops scroll); top and bottom clip.
-            if (recipe.Repeat)
+            // Only a shape that crosses a side edge has copies that reach the canvas.
+            Repeat = recipe.Repeat && (x0 < 0 || x1 > w);
+            if (Repeat)
             {
-                // At most one full turn, so nothing is painted twice.
-                if (x1 - x0 > w) x1 = x0 + w;
+                x0 = 0;
+                x1 = w;
             }
-            else
-            {
-                x0 = Math.Max(0, x0);
-                x1 = Math.Min(w, x1);
-            }
-            X0 = x0;
-            X1 = x1;
+            X0 = Math.Max(0, x0);
+            X1 = Math.Min(w, x1);
+            // Top and bottom never wrap (backdrops scroll sideways).
             Y0 = Math.Max(0, (int)MathF.Floor(bounds.Top));
-            Y1 = Math.Min(h, (int)MathF.Ceiling(bounds.Bottom));
+            Y1 = Math.Min(recipe.Height, (int)MathF.Ceiling(bounds.Bottom));
+        }
+
+        /// <summary>The distance at p, over the shape and (when repeating) its side copies; <paramref name="at"/> is the point in the nearest copy's frame.</summary>
+        public float Distance(DistanceField field, Vector2 p, out Vector2 at)
+        {
+            at = p;
+            var d = field.Distance(p);
+            if (!Repeat) return d;
+            var left = new Vector2(p.X + Width, p.Y);
+            var dl = field.Distance(left);
+            if (dl < d) { d = dl; at = left; }
+            var right = new Vector2(p.X - Width, p.Y);
+            var dr = field.Distance(right);
+            if (dr < d) { d = dr; at = right; }
+            return d;
         }
     }
-
-    private static int Wrap(int x, int w) => ((x % w) + w) % w;
 
     private static void PaintShape(float[] canvas, ShapeRecipe recipe, Shape shape)
     {
@@ -103,9 +119,8 @@ public static class ShapeRasterizer
             field.BeginRow(py);
             for (var x = span.X0; x < span.X1; x++)
             {
-                var p = new Vector2(x + 0.5f, py);
-                var d = field.Distance(p);
-                var o = (y * w + Wrap(x, w)) * 4;
+                var d = span.Distance(field, new Vector2(x + 0.5f, py), out var p);
+                var o = (y * w + x) * 4;
                 if (fill is not null)
                 {
                     var cover = Mathx.Clamp01(0.5f - d) * opacity;
@@ -142,7 +157,7 @@ public static class ShapeRasterizer
             field.BeginRow(py);
             for (var x = span.X0; x < span.X1; x++)
             {
-                var d = field.Distance(new Vector2(x + 0.5f - shadow.Offset.X, py)) - grow;
+                var d = span.Distance(field, new Vector2(x + 0.5f - shadow.Offset.X, py), out _) - grow;
                 float cover;
                 if (blur <= 0.5f) cover = Mathx.Clamp01(0.5f - d);
                 else
@@ -150,7 +165,7 @@ public static class ShapeRasterizer
                     var t = Mathx.Clamp01((blur * 0.5f - d) / blur);
                     cover = t * t * (3f - 2f * t);
                 }
-                if (cover > 0) Blend(canvas, (y * w + Wrap(x, w)) * 4, shadow.Color, cover * opacity);
+                if (cover > 0) Blend(canvas, (y * w + x) * 4, shadow.Color, cover * opacity);
             }
         }
     }

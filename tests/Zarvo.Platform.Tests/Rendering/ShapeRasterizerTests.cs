@@ -108,6 +108,20 @@ public class ShapeRasterizerTests
         Assert.Equal(0, At(repeat, 16, 1).A);   // but nothing wraps from the bottom to the top
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(30)]
+    [InlineData(31)]
+    public void AShapeAsWideAsARepeatingCanvasCoversEveryColumn(int x)
+    {
+        // A backdrop strip painted edge to edge must leave no gap where the picture wraps.
+        const string json = "{\"size\": [32, 8], \"repeat\": true, \"shapes\": [{\"rect\": [0, 0, 32, 8], \"fill\": \"#00FF00\", \"stroke\": \"#000000\", \"strokeWidth\": 1}]}";
+        var px = At(json, x, 4);
+        Assert.Equal(255, px.A);
+        Assert.Equal(255, At("{\"size\": [32, 8], \"repeat\": true, \"shapes\": [{\"polygon\": [[0, 8], [0, 2], [16, 0], [32, 2], [32, 8]]}]}", x, 6).A);
+    }
+
     [Fact]
     public void StripesAlternateInsideTheShape()
     {
