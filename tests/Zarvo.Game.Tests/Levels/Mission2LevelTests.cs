@@ -7,6 +7,7 @@ public class Mission2LevelTests
     [Theory]
     [InlineData("M2 L1", "m2l1.txt", 9, "M2 L2")]
     [InlineData("M2 L2", "m2l2.txt", 10, "M2 L3")]
+    [InlineData("M2 L3", "m2l3.txt", 11, "M2 L4")]
     [InlineData("M2 L4", "m2l4.txt", 12, "M2 L5")]
     [InlineData("M2 L5", "m2l5.txt", 13, "M2 L6")]
     [InlineData("M2 L6", "m2l6.txt", 14, "M2 L7")]
