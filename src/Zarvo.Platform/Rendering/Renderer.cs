@@ -13,12 +13,12 @@ public abstract class Renderer : Component
     /// <summary>The material every renderer naming it shares (offset and tiling of its texture, tint).</summary>
     public Material? sharedMaterial;
 
-    private string? _cachedLayerName;
-    private int _cachedLayerVersion = -1;
-    private int _cachedLayerIndex;
+    [NonCopied] private string? _cachedLayerName;
+    [NonCopied] private int _cachedLayerVersion = -1;
+    [NonCopied] private int _cachedLayerIndex;
 
     /// <summary>Order of first showing, to keep draws stable among equals.</summary>
-    internal long Sequence;
+    [NonCopied] internal long Sequence;
 
     internal int LayerIndex(SortingLayers layers)
     {

@@ -19,10 +19,11 @@ public sealed class TrailRenderer : Renderer
     public float minVertexDistance = 0.1f;
     public bool emitting = true;
 
-    private Vector3[] _points = new Vector3[64];
-    private float[] _times = new float[64];
-    private int _start;
-    private int _count;
+    // A copy starts with a trail of its own.
+    [NonCopied] private Vector3[] _points = new Vector3[64];
+    [NonCopied] private float[] _times = new float[64];
+    [NonCopied] private int _start;
+    [NonCopied] private int _count;
 
     /// <summary>Points kept now, oldest first (the object's own position is not among them).</summary>
     public int PositionCount => _count;

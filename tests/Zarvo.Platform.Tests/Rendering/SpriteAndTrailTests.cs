@@ -88,6 +88,28 @@ public class SpriteAndTrailTests
     }
 
     [Fact]
+    public void ACopyOfAMovingObjectStartsWithATrailOfItsOwn()
+    {
+        var engine = new Engine();
+        var go = engine.CreateObject("rocket");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 5f;
+        trail.startWidth = 0.7f;
+        for (var i = 0; i < 3; i++)
+        {
+            go.Transform.Position = new Vector3(i, 0, 0);
+            engine.Frame();
+        }
+        var copy = engine.Instantiate(go, new Vector3(10, 0, 0), Quaternion.Identity).GetComponent<TrailRenderer>()!;
+        Assert.Equal(0.7f, copy.startWidth);
+        Assert.Equal(0, copy.PositionCount);
+        engine.Frame();
+        Assert.Equal(1, copy.PositionCount);
+        Assert.Equal(new Vector3(10, 0, 0), copy.GetPosition(0));
+        Assert.Equal(3, trail.PositionCount); // the original keeps its own points
+    }
+
+    [Fact]
     public void EveryShippedSpriteAndMaterialLoads()
     {
         var root = Path.Combine(AppContext.BaseDirectory, "content");
