@@ -271,6 +271,8 @@ public class MenuMangerTests
         rig.Menu.Play();
         rig.Menu.LevelSelect(2);
         rig.Frames(1);
+        // A build order that ends with mission 1, so the board's first mission-2 level has no scene.
+        rig.Engine.Scenes.SetBuildOrder(rig.Engine.Scenes.BuildOrder.Take(10).ToArray());
         rig.Click("Level 9");
         Assert.Equal(MenuRig.MenuScene, rig.Engine.Scenes.ActiveSceneName);
         Assert.Contains(rig.Engine.Log.Lines, l => l.Contains("couldn't be loaded", StringComparison.Ordinal));
