@@ -195,7 +195,13 @@ public class RenderQueueTests
         Assert.Same(a, Camera.Main(engine));
         a.Enabled = false;
         Assert.Same(b, Camera.Main(engine));
+        // A scene file that names its camera wins over the tag.
+        a.Enabled = true;
+        engine.Services.Set(new SceneSettings { mainCamera = b.GameObject });
+        Assert.Same(b, Camera.Main(engine));
         b.GameObject.SetActive(false);
+        Assert.Same(a, Camera.Main(engine));
+        a.GameObject.SetActive(false);
         Assert.Null(Camera.Main(engine));
         Assert.Equal(0, new RenderQueueBuilt(engine).Count);
     }
