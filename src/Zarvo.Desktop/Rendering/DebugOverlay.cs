@@ -42,7 +42,7 @@ public sealed class DebugOverlay
     }
 
     /// <summary>Draws over the logical screen, through the camera the world was drawn with.</summary>
-    public void Draw(Engine engine, RenderQueue queue)
+    public void Draw(Engine engine, RenderQueue queue, int worldDrawCalls)
     {
         if (!Visible) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -69,7 +69,7 @@ public sealed class DebugOverlay
                 small.DrawText(_batch, go.Name, new XnaVector2(p.X + 5, p.Y + 3), new XnaColor(255, 255, 255, 230));
             }
         }
-        BuildStatusLine(engine);
+        BuildStatusLine(engine, queue.Count, worldDrawCalls);
         var font = _fonts.Get(18, true);
         var size = font.MeasureString(_status);
         _batch.Draw(_textures.White, new XnaRect(8, 8, (int)size.X + 16, (int)size.Y + 10), new XnaColor(0, 0, 0, 170));
@@ -77,14 +77,15 @@ public sealed class DebugOverlay
         _batch.End();
     }
 
-    private void BuildStatusLine(Engine engine)
+    private void BuildStatusLine(Engine engine, int sprites, int drawCalls)
     {
         if (_status.Length > 0 && ++_drawsSinceStatus < 30) return;
         _drawsSinceStatus = 0;
         var ci = CultureInfo.InvariantCulture;
         _line.Clear();
         _line.Append("frame ").Append(ci, $"{_meanMs:0.0}").Append(" ms  worst ").Append(ci, $"{_worstMs:0.0}")
-            .Append(" ms  objects ").Append(engine.ObjectCount);
+            .Append(" ms  objects ").Append(engine.ObjectCount).Append("  drawn ").Append(sprites)
+            .Append(" in ").Append(drawCalls).Append(" calls");
         _status = _line.ToString();
     }
 

@@ -171,7 +171,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         device.Clear(WorldRenderer.Background(Engine));
         _world!.Draw(Engine);
         _ui!.Draw(Engine);
-        _overlay!.Draw(Engine, _world.Queue);
+        _overlay!.Draw(Engine, _world.Queue, _world.Batch.DrawCalls);
         device.SetRenderTarget(null);
     }
 
