@@ -113,7 +113,6 @@ public sealed class Engine
         FlushDestroys();
         Scenes.ApplyPendingSwitch();
         Prefs.SaveIfDirty();
-        Input.EndFrame();
         Time.EndFrame();
     }
 

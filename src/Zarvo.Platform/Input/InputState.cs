@@ -155,6 +155,7 @@ public sealed class InputState
             var phase = t.Ended ? TouchPhase.Ended : t.Began ? TouchPhase.Began : t.Moved ? TouchPhase.Moved : TouchPhase.Stationary;
             _touches[_touchCount++] = new Touch(t.Id, phase, t.Position);
         }
+        ConsumeRawTouches();
         if (_typed.Length > 0)
         {
             _typedThisFrame = _typed.ToString();
@@ -163,9 +164,13 @@ public sealed class InputState
         else _typedThisFrame = "";
     }
 
-    internal void EndFrame()
+    /// <summary>
+    /// Once a frame has seen the fingers: those that ended are gone, the rest rest unless moved
+    /// again. Order is kept. Done as the frame begins rather than as it ends, so a finger put down
+    /// or lifted during a frame (by a component standing in for one) is seen by the next frame.
+    /// </summary>
+    private void ConsumeRawTouches()
     {
-        // Touches that ended are gone; the rest rest unless moved again. Order is kept.
         var w = 0;
         for (var i = 0; i < _rawCount; i++)
         {

@@ -361,3 +361,29 @@ public class SetRotationAngleTests
         Assert.Equal(6, rig.Launcher.CoinsCollected);
     }
 }
+
+public class LaunchKeyFingerTests
+{
+    [Fact]
+    public void AHeldKeyIsARestingFingerAndLettingGoLiftsIt()
+    {
+        var rig = new LaunchRig(r => r.Launcher.GameObject.AddComponent<Zarvo.Game.Launch.LaunchKeyFinger>());
+        rig.Scene.Frames(1);
+        rig.Input.SetKey(Key.Space, true);
+        rig.Scene.Frames(2);             // put down in the first frame, seen beginning in the second
+        Assert.Equal(TouchPhase.Began, rig.Input.GetTouch(0).Phase);
+        Assert.True(rig.Launcher.Touched);
+        rig.Scene.Frames(1);
+        Assert.Equal(1, rig.Input.TouchCount);
+        Assert.Equal(TouchPhase.Stationary, rig.Input.GetTouch(0).Phase);
+        rig.Scene.Frames(58);
+        Assert.True(Mathx.ZDegrees(rig.Launcher.Transform.Rotation) > 4f, "the held key swings the aim");
+        rig.Input.SetKey(Key.Space, false);
+        rig.Scene.Frames(2);
+        Assert.Equal(TouchPhase.Ended, rig.Input.GetTouch(0).Phase);
+        Assert.False(rig.Launcher.Touched);
+        Assert.True(rig.Launcher.SecondTouch);
+        rig.Scene.Frames(1);
+        Assert.Equal(0, rig.Input.TouchCount);
+    }
+}
