@@ -53,4 +53,40 @@ public class FirstSessionTests
         Assert.True(coins > 30, "the run banks the coins it collected");
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Menu.coinCountText!.text);
     }
+
+    private static void Tap(MenuRig rig, Key key)
+    {
+        rig.Engine.Input.SetKey(key, true);
+        rig.Frames(1);
+        rig.Engine.Input.SetKey(key, false);
+        rig.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(Key.Down, Key.Enter, Key.Escape)]
+    [InlineData(Key.PadDPadDown, Key.PadA, Key.PadB)]
+    public void TheKeyboardOrThePadAloneReachesTheFirstLevel(Key move, Key press, Key back)
+    {
+        var rig = new MenuRig();
+        rig.Engine.Input.Type("Nova");
+        rig.Frames(1);
+        Tap(rig, Key.Enter);
+        Assert.True(rig.Shown("MissionMenuPanel"));
+        // Back out and in again: the back binding, then play from the focus.
+        Tap(rig, back);
+        Assert.True(rig.Shown("MenuPanel"));
+        Tap(rig, move);
+        Assert.Equal("PlayButton", rig.Ui.Focused?.GameObject.Name);
+        Tap(rig, press);
+        Assert.True(rig.Shown("MissionMenuPanel"));
+        // Once the keys are in use, each new screen hands the focus to its first control.
+        rig.Frames(1);
+        Assert.Equal("Mission1", rig.Ui.Focused?.GameObject.Name);
+        Tap(rig, press);
+        Assert.True(rig.Shown("LevelSelectionPanel"));
+        rig.Frames(1);
+        Assert.Equal("Level 1", rig.Ui.Focused?.GameObject.Name);
+        Tap(rig, press);
+        Assert.Equal("M1 L1", rig.Engine.Scenes.ActiveSceneName);
+    }
 }

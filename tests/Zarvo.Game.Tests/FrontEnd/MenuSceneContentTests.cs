@@ -55,3 +55,51 @@ public class MenuSceneContentTests
         }
     }
 }
+
+/// <summary>Every control of the menu and of the first level's story names an operation its target really has.</summary>
+[Collection("GameStatics")]
+public class FrontEndControlBindingTests
+{
+    [Theory]
+    [InlineData(MenuRig.MenuScene)]
+    [InlineData("M1 L1")]
+    [InlineData("ZV QM LOGO")]
+    public void EveryActionReachesAnOperationThatTakesItsArgument(string scene)
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Nova"), scene);
+        var buttons = new List<Button>();
+        var fields = new List<InputField>();
+        rig.Engine.ForEachObject(go =>
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is Button b) buttons.Add(b);
+                if (c is InputField f) fields.Add(f);
+            }
+        });
+        var actions = buttons.SelectMany(b => b.onPress.Concat(b.onRelease).Concat(b.onClick).Select(a => (b.GameObject.Name, a)))
+            .Concat(fields.SelectMany(f => f.onSubmit.Concat(f.onValueChanged).Select(a => (f.GameObject.Name, a))));
+        foreach (var (control, action) in actions)
+        {
+            Assert.True(action.target is not null, $"{control}: '{action.operation}' has no target");
+            if (action.operation == "SetActive")
+            {
+                Assert.Equal(UiArgumentType.Bool, action.argumentType);
+                continue;
+            }
+            var parameter = action.argumentType switch
+            {
+                UiArgumentType.Int => typeof(int),
+                UiArgumentType.Float => typeof(float),
+                UiArgumentType.Text or UiArgumentType.Value => typeof(string),
+                UiArgumentType.Bool => typeof(bool),
+                _ => null,
+            };
+            var found = action.target!.Components.Any(c =>
+                (action.component.Length == 0 || c.GetType().Name == action.component) &&
+                c.GetType().GetMethods().Any(m => m.Name == action.operation && m.ReturnType == typeof(void) &&
+                    (parameter is null ? m.GetParameters().Length == 0 : m.GetParameters() is [var p] && p.ParameterType == parameter)));
+            Assert.True(found, $"{control}: '{action.target.Name}' has no {action.component}.{action.operation}({parameter?.Name})");
+        }
+    }
+}
