@@ -98,6 +98,11 @@ public class ZarvoZero : Component
     // per-frame step from building a new string every frame.
     [NonCopied] private int _shownCount = int.MinValue;
 
+    // The part of coinsCollected already added to the stored balance. Entering the goal again (after
+    // a restart at a checkpoint, or by walking back into it) banks only what was collected since, so
+    // a coin is never banked twice.
+    [NonCopied] private int _coinsBanked;
+
     private static readonly WaitForSeconds DeathDelay = new(1f);
 
     private Rigidbody2D Body => _body ??= GetComponent<Rigidbody2D>()!;
@@ -510,7 +515,8 @@ public class ZarvoZero : Component
         {
             move = 0f;
             if (mainMudrasCount >= 0 && mainMudrasCount <= 3) UnlockLevels(mainMudrasCount);
-            Utils.AddCoins(coinsCollected);
+            Utils.AddCoins(coinsCollected - _coinsBanked);
+            _coinsBanked = coinsCollected;
             GameOverScreen!.SetActive(true);
             checkAchievements();
         }

@@ -190,6 +190,36 @@ public class HeroEncounterTests
     }
 
     [Fact]
+    public void EnteringTheGoalAgainBanksOnlyTheCoinsCollectedSince()
+    {
+        var rig = Standing();
+        rig.Engine.Prefs.SetInt("Coins", 500);
+        rig.Place("Star", "MainMudras", AtHero, trigger: true);
+        rig.Step();
+        rig.Place("Gate", "GameOver", AtHero, trigger: true);
+        rig.Step();
+        Assert.Equal(510, rig.Engine.Prefs.GetInt("Coins"));
+
+        // Restart on the level-complete screen: back at the respawn point, then into a goal again.
+        rig.Hero.Restart();
+        Assert.False(rig.Ui["GameOverScreen"].ActiveSelf);
+        var at = new Vector2(rig.HeroObject.Transform.Position.X, 0.9f);
+        rig.Place("Gate", "GameOver", at, trigger: true);
+        rig.Step();
+        Assert.True(rig.Ui["GameOverScreen"].ActiveSelf);
+        Assert.Equal(510, rig.Engine.Prefs.GetInt("Coins"));
+
+        // A coin picked up after that is banked by the next entry, once.
+        rig.Place("Coin", "Mudras", at, trigger: true);
+        rig.Step();
+        rig.Place("Gate", "GameOver", at, trigger: true);
+        rig.Step();
+        Assert.Equal(511, rig.Engine.Prefs.GetInt("Coins"));
+        Assert.Equal(11, rig.Hero.coinsCollected);
+        Assert.Equal(1, rig.Engine.Prefs.GetInt("levelStars1"));
+    }
+
+    [Fact]
     public void FinishingTheFirstLevelReportsItsAchievementToASignedInPlayer()
     {
         var rig = Standing(r => r.Engine.CreateObject("Account").AddComponent<GGPSDemoScript>());
