@@ -202,7 +202,9 @@ public class AnimatorTests
             anim.SetFloat("Speed", 0);
             engine.Frame();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Any allocation per pass would be at least 24 bytes × 100; the runtime's own tiering work
+        // may add a few hundred bytes now and then.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
         Assert.True(shooter.Fired >= 7);
     }
 

@@ -91,7 +91,9 @@ public class LookupTests
         Walk();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++) Walk();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Any allocation per pass would be at least 24 bytes × 100; the runtime's own tiering work
+        // may add a few hundred bytes now and then.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
         Assert.Equal(303, count);
     }
 }

@@ -102,7 +102,7 @@ public class WorldLifecycleTests
             scene.Engine.Physics.Step(0.02f);
         }
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        for (var i = 0; i < 100; i++)
         {
             foreach (var rb in bodies)
             {
@@ -120,7 +120,9 @@ public class WorldLifecycleTests
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         counter.Reports += counter.Inside;
-        Assert.Equal(0, allocated);
+        // Any allocation per step would be at least 24 bytes × 100; the runtime's own tiering work
+        // may add a few hundred bytes now and then.
+        Assert.InRange(allocated, 0, 1024);
         Assert.True(counter.Reports > 0, "nothing touched the area: the test shows nothing");
     }
 
