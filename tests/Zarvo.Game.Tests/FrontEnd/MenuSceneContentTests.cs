@@ -56,6 +56,42 @@ public class MenuSceneContentTests
     }
 }
 
+/// <summary>The special modes' groups of the level screen lead to the modes' scenes.</summary>
+[Collection("GameStatics")]
+public class SpecialModeGroupTests
+{
+    [Theory]
+    [InlineData(-1, "kidsLevel", "Capsule Launch", "launch_L1")]
+    [InlineData(-1, "kidsLevel", "Joystick Run", "joy_L1")]
+    [InlineData(0, "easyLevel", "Raiba Flight", "flight_L1")]
+    [InlineData(0, "easyLevel", "Raiba Glide", "flight_L2")]
+    public void EachModeButtonLoadsItsScene(int group, string groupName, string button, string scene)
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Nova"));
+        rig.Menu.Play();
+        rig.Menu.LevelSelect(group);
+        rig.Frames(1);
+        Assert.True(rig.Shown(groupName));
+        Assert.True(rig.Shown("LevelSelectionPanel"));
+        Assert.False(rig.Shown("MissionMenuPanel"));
+        Assert.False(rig.Shown("level1"));
+        rig.Click(button);
+        Assert.Equal(scene, rig.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void AGroupTheMenuDoesNotCarryKeepsMissionSelection()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Nova"));
+        rig.Menu.Play();
+        rig.Menu.kidsLevel = null;
+        rig.Menu.LevelSelect(-1);
+        Assert.True(rig.Shown("MissionMenuPanel"));
+        Assert.False(rig.Shown("LevelSelectionPanel"));
+        Assert.Contains("Level group -1 is not in this menu", rig.Engine.Log.Lines);
+    }
+}
+
 /// <summary>Every control of the menu and of the first level's story names an operation its target really has.</summary>
 [Collection("GameStatics")]
 public class FrontEndControlBindingTests
