@@ -38,6 +38,28 @@ public class LevelControlWiringTests
     [Theory]
     [InlineData("M1 L1", "M1 L2")]
     [InlineData("M1 L2", "M1 L3")]
+    [InlineData("M1 L3", "M1 L4")]
+    [InlineData("M1 L4", "M1 L5")]
+    [InlineData("M1 L5", "M1 L6")]
+    [InlineData("M1 L6", "M1 L7")]
+    [InlineData("M1 L7", "M1 L8")]
+    [InlineData("M1 L8", "M2 L1")]
+    [InlineData("M2 L1", "M2 L2")]
+    [InlineData("M2 L2", "M2 L3")]
+    [InlineData("M2 L3", "M2 L4")]
+    [InlineData("M2 L4", "M2 L5")]
+    [InlineData("M2 L5", "M2 L6")]
+    [InlineData("M2 L6", "M2 L7")]
+    [InlineData("M2 L7", "M2 L8")]
+    [InlineData("M2 L8", "M3 L1")]
+    [InlineData("M3 L1", "M3 L2")]
+    [InlineData("M3 L2", "M3 L3")]
+    [InlineData("M3 L3", "M3 L4")]
+    [InlineData("M3 L4", "M3 L5")]
+    [InlineData("M3 L5", "M3 L6")]
+    [InlineData("M3 L6", "M3 L7")]
+    [InlineData("M3 L7", "M3 L8")]
+    [InlineData("M3 L8", "ZV QM MENU")] // the last level leads back to the menu
     public void TheLevelScreenCallsTheHeroWithTheValuesItsRulesExpect(string scene, string next)
     {
         HeroRig.ResetStatics();
