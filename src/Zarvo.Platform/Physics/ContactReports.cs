@@ -91,6 +91,14 @@ internal sealed class ContactReports
         return ref pair;
     }
 
+    /// <summary>Makes room for about <paramref name="pairs"/> touching pairs, so play does not grow the tables.</summary>
+    public void Reserve(int pairs)
+    {
+        _pairs.EnsureCapacity(pairs);
+        if (_changed.Capacity < pairs) _changed.Capacity = pairs;
+        if (_dispatching.Capacity < pairs) _dispatching.Capacity = pairs;
+    }
+
     /// <summary>Drops every pending report and pair (a scene switch).</summary>
     public void Clear()
     {

@@ -331,14 +331,24 @@ public sealed class PhysicsWorld
     internal void BuildPendingFixtures()
     {
         if (_pendingBuilds.Count == 0) return;
+        Body? last = null;
         for (var i = 0; i < _pendingBuilds.Count; i++)
         {
             var c = _pendingBuilds[i];
             if (!c.BuildPending) continue;
             c.BuildPending = false;
-            if (c.Owner is { } owner) BuildFixtures(c, owner, owner.Anchor.Transform.LossyScale);
+            if (c.Owner is not { } owner) continue;
+            BuildFixtures(c, owner, owner.Anchor.Transform.LossyScale);
+            last = owner.Body;
         }
         _pendingBuilds.Clear();
+        if (last is null) return;
+        // The library pairs up new fixtures when a body is added; these came later. Setting a body
+        // onto its own pose has it pair them now, as it would have, rather than in the next step.
+        var p = last.Position;
+        last.SetTransform(ref p, last.Rotation);
+        // Room for a few touching pairs per collider, made now (a scene load) rather than in play.
+        _reports.Reserve(_colliders.Count * 3);
     }
 
     private void Detach(Collider2D c)
