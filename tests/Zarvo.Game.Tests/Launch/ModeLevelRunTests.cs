@@ -104,6 +104,18 @@ public class ModeLevelRunTests
         Assert.True(finish.ActiveSelf, $"the finish should be reached (stopped after {frames} frames)");
     }
 
+    [Theory]
+    [InlineData("joy_L2", "joy_l2.txt")]
+    [InlineData("joy_L3", "joy_l3.txt")]
+    public void TheSimpleHeroesRunsAreRecordedToTheFinish(string scene, string script)
+    {
+        var engine = Boot(scene);
+        var finish = engine.FindIncludingInactive("WellDonePanel")!;
+        var player = new InputScriptPlayer(InputScript.Load(ScriptPath(script)), engine);
+        var frames = Play(engine, player, () => finish.ActiveSelf, 60 * 40);
+        Assert.True(finish.ActiveSelf, $"the finish should be reached (stopped after {frames} frames)");
+    }
+
     [Fact]
     public void RunningIntoAThornPlantReloadsTheJoystickLevel()
     {
