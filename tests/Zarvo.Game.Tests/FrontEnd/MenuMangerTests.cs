@@ -279,4 +279,14 @@ public class MenuMangerTests
         rig.Click("LevelBack");
         Assert.True(rig.Shown("MissionMenuPanel"));
     }
+
+    [Fact]
+    public void AWatchedVideoShowsItsCoinsOnTheMenuCounterAtOnce()
+    {
+        var rig = new MenuRig(p => { p.SetInt("Coins", 120); p.SetString("UserName", "Nova"); });
+        Assert.Same(rig.Menu, rig.Menu.gmads!.menuManager);
+        rig.Menu.gmads.HandleRewardBasedVideoRewarded(null, new Reward("coins", 10));
+        Assert.Equal("170", rig.Menu.coinCountText!.text);
+        Assert.Equal(170, ZarvoZero.CollectibleCount);
+    }
 }
