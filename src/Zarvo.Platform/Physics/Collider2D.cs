@@ -25,6 +25,7 @@ public abstract class Collider2D : Component
     [NonCopied] internal bool Live;
     [NonCopied] internal int LiveIndex = -1;
     [NonCopied] internal bool BuildPending;
+    [NonCopied] internal bool ShapeComplaintLogged;
 
     // What the fixtures were last built from, so the step only rebuilds on a real change.
     [NonCopied] internal int AppliedLayer;

@@ -518,7 +518,11 @@ public sealed class PhysicsWorld
         {
             foreach (var f in c.Fixtures) owner.Body.Remove(f);
             c.Fixtures.Clear();
-            _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}': its shape cannot be simulated ({e.Message}); it has no collision.");
+            if (!c.ShapeComplaintLogged)
+            {
+                c.ShapeComplaintLogged = true;
+                _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}': its shape cannot be simulated ({e.Message}); it has no collision.");
+            }
         }
         if (c.AppliedTrigger && c.Fixtures.Count > 0) CountTriggerFixtures(c.Fixtures.Count);
         ApplyFilter(c);
@@ -610,6 +614,25 @@ public sealed class PhysicsWorld
             return;
         }
         foreach (var p in local.Points) into.Points.Add(ToBody(p, ct, at, scale));
+        // Scaled down to nothing (an animation that grows it from zero): no shape for now, and
+        // nothing to complain about. An outline that has no area of its own is still reported.
+        if (local.Kind == ColliderShapeKind.Polygon && MathF.Abs(SignedArea(into.Points)) < 1e-6f && MathF.Abs(SignedArea(local.Points)) >= 1e-6f)
+        {
+            into.Kind = ColliderShapeKind.None;
+            into.Points.Clear();
+        }
+    }
+
+    private static float SignedArea(List<Vector2> points)
+    {
+        var area = 0f;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Count];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        return area * 0.5f;
     }
 
     private static Vector2 ToBody(Vector2 point, Transform from, Transform anchor, Vector3 anchorScale)

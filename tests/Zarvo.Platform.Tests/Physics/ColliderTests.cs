@@ -163,9 +163,34 @@ public class ColliderTests
         var engine = new Engine(new EngineOptions { LogSink = log });
         var go = engine.CreateObject("flat");
         go.AddComponent<PolygonCollider2D>().points = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) };
-        engine.Frame();
-        engine.Frame();
-        Assert.Contains("PolygonCollider2D on 'flat'", log.ToString());
+        for (var i = 0; i < 5; i++)
+        {
+            go.Transform.LocalScale = new Vector3(1 + i, 1, 1); // every step a new attempt
+            engine.Frame();
+        }
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("PolygonCollider2D on 'flat'"));
         Assert.Null(engine.Physics.OverlapPoint(new Vector2(1, 0)));
+    }
+
+    [Fact]
+    public void AColliderScaledToNothingHasNoShapeUntilItGrowsAgain()
+    {
+        var log = new StringWriter();
+        var engine = new Engine(new EngineOptions { LogSink = log });
+        var go = engine.CreateObject("pop");
+        go.Transform.LocalScale = Vector3.Zero;
+        go.AddComponent<BoxCollider2D>();
+        var poly = engine.CreateObject("poly");
+        poly.Transform.LocalScale = new Vector3(0, 1, 1);
+        poly.AddComponent<PolygonCollider2D>().points = new[] { new Vector2(4, 0), new Vector2(5, 0), new Vector2(5, 1) };
+        engine.Frame();
+        engine.Frame();
+        Assert.Null(engine.Physics.OverlapPoint(Vector2.Zero));
+        go.Transform.LocalScale = Vector3.One;
+        engine.Frame();
+        engine.Frame();
+        Assert.NotNull(engine.Physics.OverlapPoint(Vector2.Zero));
+        Assert.Equal("", log.ToString());
     }
 }
