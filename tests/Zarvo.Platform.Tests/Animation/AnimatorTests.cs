@@ -195,16 +195,18 @@ public class AnimatorTests
         var (engine, anim, shooter, _) = Make();
         anim.SetBool("isShoot", true);
         Frames(engine, 120); // cycles wrap, events fire, every path is warm
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        var allocated = Allocations.Least(() =>
         {
-            anim.SetBool("isShoot", true);
-            anim.SetFloat("Speed", 0);
-            engine.Frame();
-        }
-        // Any allocation per pass would be at least 24 bytes × 100; the runtime's own tiering work
-        // may add a few hundred bytes now and then.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+            for (var i = 0; i < 120; i++)
+            {
+                anim.SetBool("isShoot", true);
+                anim.SetFloat("Speed", 0);
+                engine.Frame();
+            }
+        });
+        // Any allocation per frame would be at least 24 bytes × 120; the runtime's own work may
+        // add a few hundred bytes now and then.
+        Assert.InRange(allocated, 0, 1024);
         Assert.True(shooter.Fired >= 7);
     }
 

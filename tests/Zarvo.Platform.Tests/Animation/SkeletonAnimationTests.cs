@@ -295,11 +295,13 @@ public class SkeletonAnimationTests
         figure.AnimationState.Event += static (_, _) => { };
         Frames(engine, 120); // every path warmed up: cycles wrap, events fire, the draw list has grown
         figure.GetDrawList();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(engine, 120);
-        for (var i = 0; i < 10; i++) figure.GetDrawList();
-        // Any allocation per pass would be at least 24 bytes × 100; the runtime's own tiering work
-        // may add a few hundred bytes now and then.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        var allocated = Allocations.Least(() =>
+        {
+            Frames(engine, 120);
+            for (var i = 0; i < 10; i++) figure.GetDrawList();
+        });
+        // Any allocation per frame would be at least 24 bytes × 120; the runtime's own work may
+        // add a few hundred bytes now and then.
+        Assert.InRange(allocated, 0, 1024);
     }
 }

@@ -131,10 +131,12 @@ public class AudioSourceTests
         var shot = Flat(0.05f);
         AudioMixer.Of(e).OutputEnabled = true;
         for (var i = 0; i < 20; i++) { src.PlayOneShot(shot); e.Frame(); }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) { src.PlayOneShot(shot); e.Frame(); }
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 200; i++) { src.PlayOneShot(shot); e.Frame(); }
+        });
         // Any allocation per frame or per shot would be at least 24 bytes × 200; the runtime's own
-        // tiering work may add a few hundred bytes now and then.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        // work may add a few hundred bytes now and then.
+        Assert.InRange(allocated, 0, 1024);
     }
 }

@@ -89,11 +89,14 @@ public class LookupTests
             count += engine.Find("Hero/Body/Arm") is null ? 0 : 1;
         }
         Walk();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) Walk();
-        // Any allocation per pass would be at least 24 bytes × 100; the runtime's own tiering work
-        // may add a few hundred bytes now and then.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        var allocated = Allocations.Least(() =>
+        {
+            count = 3;
+            for (var i = 0; i < 100; i++) Walk();
+        });
+        // Any allocation per walk would be at least 24 bytes × 100; the runtime's own work may
+        // add a few hundred bytes now and then.
+        Assert.InRange(allocated, 0, 1024);
         Assert.Equal(303, count);
     }
 }

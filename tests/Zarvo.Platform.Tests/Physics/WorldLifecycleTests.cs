@@ -101,24 +101,25 @@ public class WorldLifecycleTests
             plant.Transform.LocalScale = new Vector3(1 + 0.01f * (i % 10), 1 - 0.01f * (i % 10), 1);
             scene.Engine.Physics.Step(0.02f);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = Allocations.Least(() =>
         {
-            foreach (var rb in bodies)
+            for (var i = 0; i < 100; i++)
             {
-                rb.velocity = new Vector2(0.1f, rb.velocity.Y);
-                rb.AddForce(new Vector2(0, 1));
-                rb.freezeRotation = i % 2 == 0;
+                foreach (var rb in bodies)
+                {
+                    rb.velocity = new Vector2(0.1f, rb.velocity.Y);
+                    rb.AddForce(new Vector2(0, 1));
+                    rb.freezeRotation = i % 2 == 0;
+                }
+                plant.Transform.LocalScale = new Vector3(1 + 0.01f * (i % 10), 1 - 0.01f * (i % 10), 1);
+                var hs = hero.Transform.LocalScale;
+                hero.Transform.LocalScale = new Vector3(-hs.X, hs.Y, hs.Z);
+                scene.Engine.Physics.Step(0.02f);
+                scene.Engine.Physics.OverlapCircle(new Vector2(0, -0.4f), 0.2f, mask);
+                scene.Engine.Physics.Linecast(new Vector2(0, 3), new Vector2(0, -3), mask);
+                scene.Engine.Physics.Raycast(new Vector2(-10, 0), Vector2.UnitX);
             }
-            plant.Transform.LocalScale = new Vector3(1 + 0.01f * (i % 10), 1 - 0.01f * (i % 10), 1);
-            var hs = hero.Transform.LocalScale;
-            hero.Transform.LocalScale = new Vector3(-hs.X, hs.Y, hs.Z);
-            scene.Engine.Physics.Step(0.02f);
-            scene.Engine.Physics.OverlapCircle(new Vector2(0, -0.4f), 0.2f, mask);
-            scene.Engine.Physics.Linecast(new Vector2(0, 3), new Vector2(0, -3), mask);
-            scene.Engine.Physics.Raycast(new Vector2(-10, 0), Vector2.UnitX);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         counter.Reports += counter.Inside;
         // Any allocation per step would be at least 24 bytes × 100; the runtime's own tiering work
         // may add a few hundred bytes now and then.

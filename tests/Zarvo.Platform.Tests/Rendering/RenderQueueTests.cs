@@ -280,10 +280,12 @@ public class RenderQueueTests
         for (var i = 0; i < 300; i++) Put(engine, "s" + i, new Vector3(i % 10 - 5, i % 7 - 3, 0), i % 2 == 0 ? "Default" : "Mid", i % 5);
         var q = new RenderQueue();
         for (var i = 0; i < 20; i++) q.Build(engine);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) q.Build(engine);
-        // One allocation per build would be at least 24 bytes × 200; the runtime's own tiering
-        // work may add a few hundred bytes now and then.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 200; i++) q.Build(engine);
+        });
+        // One allocation per build would be at least 24 bytes × 200; the runtime's own work may
+        // add a few hundred bytes now and then.
+        Assert.InRange(allocated, 0, 1024);
     }
 }

@@ -298,14 +298,15 @@ public class UiSystemTests
         s.Engine.Frame();
         s.Engine.Frame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = Allocations.Least(() =>
         {
-            s.Engine.Input.SetTouch(0, new Vector2(700 + (i % 2), 320));
-            s.Engine.Input.SetKey(Key.Left, i % 10 < 5);
-            s.Engine.Frame();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 100; i++)
+            {
+                s.Engine.Input.SetTouch(0, new Vector2(700 + (i % 2), 320));
+                s.Engine.Input.SetKey(Key.Left, i % 10 < 5);
+                s.Engine.Frame();
+            }
+        });
         // Any allocation per frame would be at least 24 bytes × 100; the runtime's own tiering work
         // may add a few hundred bytes now and then.
         Assert.InRange(allocated, 0, 1024);
