@@ -93,6 +93,22 @@ public class ModeLevelRunTests
     }
 
     [Fact]
+    public void AHeroDownedByADroneDoesNotWinAtTheGateItDriftsThroughLater()
+    {
+        var engine = Boot("flight_L1");
+        var death = engine.FindIncludingInactive("DeathScreenPanel")!;
+        var finish = engine.FindIncludingInactive("WellDonePanel")!;
+        var raiba = engine.FindComponent<RaibaFlyingControls>()!;
+        Play(engine, null, () => death.ActiveSelf, 60 * 20);
+        Assert.True(death.ActiveSelf);
+        // Hidden, the hero flies on at its held speed and passes the gate.
+        Play(engine, null, () => raiba.Transform.Position.X > 310f, 60 * 60);
+        Assert.True(raiba.Transform.Position.X > 310f, "the downed hero should drift past the gate");
+        Assert.False(finish.ActiveSelf, "a run that ended on a drone must not also show the well-done panel");
+        Assert.True(death.ActiveSelf);
+    }
+
+    [Fact]
     public void TheRecordedJoystickRunJumpsEveryHazardToTheFinish()
     {
         var engine = Boot("joy_L1");
