@@ -22,6 +22,10 @@ public class LoadingScreen : Component
 
     private int loadProgress;
 
+    // The scenery loadLevel took down (Fog, Rain, moonGlow, light), so a load that never comes
+    // can put back what was up before.
+    private readonly GameObject?[] _takenDown = new GameObject?[4];
+
     /// <summary>The last percentage shown.</summary>
     public int LoadProgress => loadProgress;
 
@@ -35,11 +39,11 @@ public class LoadingScreen : Component
 
     public void loadLevel()
     {
-        Fog?.SetActive(false);
-        Rain?.SetActive(false);
-        moonGlow?.SetActive(false);
+        TakeDown(0, Fog);
+        TakeDown(1, Rain);
+        TakeDown(2, moonGlow);
         hud?.SetActive(false);
-        light?.SetActive(false);
+        TakeDown(3, light);
         StartCoroutine(DisplayLoadingScreen(levelToLoad));
     }
 
@@ -73,11 +77,23 @@ public class LoadingScreen : Component
         if (text is not null) text.text = "LOADING... " + loadProgress.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
+    private void TakeDown(int slot, GameObject? go)
+    {
+        if (go is not { ActiveSelf: true }) return;
+        _takenDown[slot] = go;
+        go.SetActive(false);
+    }
+
     private void Close()
     {
         ls?.SetActive(false);
         background?.SetActive(false);
         ptext?.SetActive(false);
         hud?.SetActive(true);
+        for (var i = 0; i < _takenDown.Length; i++)
+        {
+            _takenDown[i]?.SetActive(true);
+            _takenDown[i] = null;
+        }
     }
 }

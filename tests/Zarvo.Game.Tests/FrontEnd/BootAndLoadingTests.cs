@@ -90,6 +90,8 @@ public class BootAndLoadingTests
                     var hud = e.CreateObject("Hud");
                     hud.SetActive(false);
                     var rain = e.CreateObject("Rain");
+                    var light = e.CreateObject("Light");
+                    light.SetActive(false);
                     var go = e.CreateUnborn("Loader");
                     var screen = go.AddComponent<LoadingScreen>();
                     screen.levelToLoad = level;
@@ -98,6 +100,7 @@ public class BootAndLoadingTests
                     screen.ptext = ptext;
                     screen.hud = hud;
                     screen.Rain = rain;
+                    screen.light = light;
                     e.Activate(go);
                 })
                 .Add("Target", e => e.CreateObject("Arrived")));
@@ -161,6 +164,9 @@ public class BootAndLoadingTests
         Assert.Equal("Menu", rig.Engine.Scenes.ActiveSceneName);
         Assert.Null(rig.Engine.Find("LS"));
         Assert.NotNull(rig.Engine.Find("Hud"));
+        // The scenery comes back as it was: the rain was up, the light was already down.
+        Assert.NotNull(rig.Engine.Find("Rain"));
+        Assert.Null(rig.Engine.Find("Light"));
         Assert.Contains(rig.Engine.Log.Lines, l => l.StartsWith("Scene 'Nowhere' couldn't be loaded", StringComparison.Ordinal));
     }
 
