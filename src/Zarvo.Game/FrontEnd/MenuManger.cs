@@ -250,7 +250,9 @@ public class MenuManger : Component
         GameObject? mission, string key)
     {
         Log(logPrefix + ZarvoZero.CollectibleCount.ToString(CultureInfo.InvariantCulture));
-        if (ZarvoZero.CollectibleCount < cost)
+        // The balance has to cover the fixed amount as well: a scene price below it would
+        // otherwise let the unlock take the balance below zero.
+        if (ZarvoZero.CollectibleCount < cost || ZarvoZero.CollectibleCount < deduction)
         {
             Show(necpopup);
             return;

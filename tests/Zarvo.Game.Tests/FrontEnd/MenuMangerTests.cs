@@ -53,6 +53,9 @@ public class MenuMangerTests
     // The deduction is the fixed amount of each mission, whatever price the scene sets.
     [InlineData(1200, 2, 500, 200, true)]
     [InlineData(2000, 3, 1500, 0, true)]
+    // A scene price below the fixed amount never takes the balance below zero.
+    [InlineData(700, 2, 500, 700, false)]
+    [InlineData(1600, 3, 1500, 1600, false)]
     public void MissionUnlocksCheckTheCostAndTakeTheirFixedAmount(int coins, int mission, int cost, int left, bool opened)
     {
         var rig = new MenuRig(p => { p.SetInt("Coins", coins); p.SetString("UserName", "Nova"); });
