@@ -11,6 +11,8 @@ public class PrefsResetKey : Component
     protected override void Update()
     {
         if (!Engine.DevMode || !Input.GetKeyDown(Key.D)) return;
+        // A D typed into a text field (the player's name) is a letter, not the reset.
+        if (UiSystem.Of(Engine).Focused is InputField { IsEditing: true }) return;
         Prefs.DeleteAll();
         Log("Development reset: every prefs key deleted");
     }

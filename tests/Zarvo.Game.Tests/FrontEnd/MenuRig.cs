@@ -14,10 +14,10 @@ internal sealed class MenuRig
 {
     public const string MenuScene = "ZV QM MENU";
 
-    public MenuRig(Action<PrefsStore>? before = null, string scene = MenuScene, PrefsStore? prefs = null)
+    public MenuRig(Action<PrefsStore>? before = null, string scene = MenuScene, PrefsStore? prefs = null, bool dev = false)
     {
         ResetStatics();
-        Engine = new Engine(new EngineOptions { Prefs = prefs ?? PrefsStore.InMemory() });
+        Engine = new Engine(new EngineOptions { Prefs = prefs ?? PrefsStore.InMemory(), DevMode = dev });
         Utils.UseEngine(Engine);
         GameBoot.Configure(Engine, GameBoot.DefaultContentRoot);
         before?.Invoke(Engine.Prefs);

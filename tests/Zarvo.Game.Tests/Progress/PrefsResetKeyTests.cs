@@ -1,4 +1,5 @@
 using Zarvo.Game.Progress;
+using Zarvo.Game.Tests.FrontEnd;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Tests.Progress;
@@ -36,5 +37,35 @@ public class PrefsResetKeyTests
         engine.Frame();
         engine.Frame();
         Assert.Equal(5, engine.Prefs.GetInt("Coins"));
+    }
+}
+
+[Collection("GameStatics")]
+public class PrefsResetKeyInTheMenuTests
+{
+    [Fact]
+    public void ADTypedIntoTheNameFieldIsALetterAndTheResetWorksOnceTheFieldIsLeft()
+    {
+        // Progress from an earlier run, but no name yet: the menu opens with the name field ready.
+        var rig = new MenuRig(p => p.SetInt("Coins", 900), dev: true);
+        var field = rig.Object("NameField").GetComponent<InputField>()!;
+        Assert.True(field.IsEditing);
+
+        rig.Engine.Input.SetKey(Key.D, true);
+        rig.Engine.Input.Type("D");
+        rig.Frames(1);
+        rig.Engine.Input.SetKey(Key.D, false);
+        rig.Frames(1);
+        Assert.Equal("D", field.text);
+        Assert.Equal(900, rig.Prefs.GetInt("Coins"));
+
+        rig.Engine.Input.SetKey(Key.Escape, true);
+        rig.Frames(1);
+        rig.Engine.Input.SetKey(Key.Escape, false);
+        rig.Frames(1);
+        Assert.False(field.IsEditing);
+        rig.Engine.Input.SetKey(Key.D, true);
+        rig.Frames(1);
+        Assert.Equal(0, rig.Prefs.GetInt("Coins"));
     }
 }
