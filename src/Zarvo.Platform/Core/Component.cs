@@ -24,6 +24,9 @@ public abstract class Component
     internal bool IsRemoved;
     internal ComponentTraits Traits = null!;
 
+    /// <summary>Operations this component has had called later, bound once each.</summary>
+    internal List<(string Operation, Action Call)>? BoundCalls;
+
     /// <summary>Whether this component takes part. Turning it off calls OnDisable, on calls OnEnable.</summary>
     public bool Enabled
     {

@@ -2,7 +2,8 @@ namespace Zarvo.Platform;
 
 /// <summary>
 /// Delayed and repeating calls of a component's operation by name, in game time. They end when
-/// the object is hidden or removed, or when cancelled.
+/// the object is hidden or removed, or when cancelled. Entries are reused and each component
+/// keeps the calls it has bound, so a prop that reschedules itself every second costs nothing.
 /// </summary>
 internal sealed class InvokeScheduler(Engine engine)
 {
@@ -17,20 +18,33 @@ internal sealed class InvokeScheduler(Engine engine)
     }
 
     private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _free = new();
 
     public void Schedule(Component owner, string operation, float delay, float rate)
     {
         if (!owner.GameObject.ActiveInHierarchy) return;
+        var call = BoundCall(owner, operation);
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Operation = operation;
+        entry.Call = call;
+        entry.Due = engine.Time.TimeAsDouble + Math.Max(0f, delay);
+        entry.Rate = rate;
+        entry.Cancelled = false;
+        _entries.Add(entry);
+    }
+
+    private static Action BoundCall(Component owner, string operation)
+    {
+        var cache = owner.BoundCalls ??= new List<(string, Action)>(2);
+        for (var i = 0; i < cache.Count; i++)
+        {
+            if (string.Equals(cache[i].Operation, operation, StringComparison.Ordinal)) return cache[i].Call;
+        }
         var call = Operations.Bind(owner, operation)
             ?? throw new MissingMethodException($"{owner.GetType().Name} has no operation '{operation}' without arguments to call later.");
-        _entries.Add(new Entry
-        {
-            Owner = owner,
-            Operation = operation,
-            Call = call,
-            Due = engine.Time.TimeAsDouble + Math.Max(0f, delay),
-            Rate = rate,
-        });
+        cache.Add((operation, call));
+        return call;
     }
 
     public void Cancel(Component owner, string? operation)
@@ -60,6 +74,19 @@ internal sealed class InvokeScheduler(Engine engine)
             else e.Cancelled = true;
             e.Call();
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        // Compact in place, returning finished entries for reuse.
+        var w = 0;
+        for (var r = 0; r < _entries.Count; r++)
+        {
+            var e = _entries[r];
+            if (e.Cancelled)
+            {
+                e.Owner = null!;
+                e.Call = null!;
+                _free.Push(e);
+            }
+            else _entries[w++] = e;
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
     }
 }
