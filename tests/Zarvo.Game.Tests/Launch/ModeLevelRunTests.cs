@@ -132,6 +132,23 @@ public class ModeLevelRunTests
         Assert.True(finish.ActiveSelf, $"the finish should be reached (stopped after {frames} frames)");
     }
 
+    [Theory]
+    [InlineData("joy_L1", "5 keydown Left")]
+    [InlineData("joy_L2", "5 keydown Left")]
+    [InlineData("joy_L3", "5 axis Horizontal -1")]
+    public void RunningBackFromTheStartStopsAtTheCoursesLeftEnd(string scene, string input)
+    {
+        var engine = Boot(scene);
+        var loads = engine.Scenes.LoadCount;
+        var hero = engine.FindWithTag("Player")!;
+        var player = new InputScriptPlayer(InputScript.Parse(input, "back"), engine);
+        Play(engine, player, () => false, 60 * 5);
+        Assert.Equal(loads, engine.Scenes.LoadCount);
+        // Still standing on the first ground tile, not falling past the level's edge.
+        Assert.InRange(hero.Transform.Position.X, -0.5f, 3f);
+        Assert.InRange(hero.Transform.Position.Y, 2.4f, 2.7f);
+    }
+
     [Fact]
     public void RunningIntoAThornPlantReloadsTheJoystickLevel()
     {
