@@ -149,6 +149,24 @@ public class ModeLevelRunTests
         Assert.InRange(hero.Transform.Position.Y, 2.4f, 2.7f);
     }
 
+    [Theory]
+    [InlineData("joy_L2", 23f)]
+    [InlineData("joy_L2", 53f)]
+    [InlineData("joy_L3", 23f)]
+    [InlineData("joy_L3", 53f)]
+    public void AHeroThatFellIntoAPitCanJumpOutAndRunOn(string scene, float pitX)
+    {
+        var engine = Boot(scene);
+        var hero = engine.FindWithTag("Player")!;
+        engine.Frame();
+        hero.Transform.Position = new System.Numerics.Vector3(pitX, 1.5f, 0);
+        var run = new InputScriptPlayer(InputScript.Parse(
+            "60 keydown Right\n60 axis Horizontal 1\n62 key Up\n90 key Up\n120 key Up", "climb"), engine);
+        Play(engine, run, () => false, 60 * 4);
+        Assert.True(hero.Transform.Position.X > pitX + 3f, $"the hero should be out of the pit (at {hero.Transform.Position})");
+        Assert.True(hero.Transform.Position.Y > 2.4f, $"the hero should be back up on the ground (at {hero.Transform.Position})");
+    }
+
     [Fact]
     public void RunningIntoAThornPlantReloadsTheJoystickLevel()
     {
