@@ -19,6 +19,12 @@ public sealed class AnimationState
     private Track[] _tracks = [new Track(), new Track()];
     private bool _detached;
 
+    // Entries let go of since the last advance (some may still be referred to: checked then), and
+    // entries free for reuse. Recycling waits for the next advance so an entry handed to a
+    // listener or returned to a caller stays what it was for the rest of the frame.
+    private readonly List<TrackEntry> _dropped = new(8);
+    private readonly Stack<TrackEntry> _pool = new(8);
+
     public AnimationState(SkeletonData data)
     {
         Data = data;
@@ -56,7 +62,8 @@ public sealed class AnimationState
         TrackEntry? from;
         if (current is not null)
         {
-            current.Next = null;
+            DropQueue(current);
+            Drop(current.MixingFrom);
             // An entry still waiting out its delay was never shown: fade from what was.
             from = current.TrackTime >= 0 ? current : current.MixingFrom;
         }
@@ -64,10 +71,17 @@ public sealed class AnimationState
         {
             from = track.Fading;
         }
+        Drop(current);
+        Drop(track.Fading);
         track.Fading = null;
 
-        var entry = new TrackEntry(this, trackIndex, animation, loop, DefaultMix) { MixingFrom = from };
-        if (from is not null) from.MixingFrom = null;
+        var entry = Obtain(trackIndex, animation, loop);
+        entry.MixingFrom = from;
+        if (from is not null)
+        {
+            Drop(from.MixingFrom);
+            from.MixingFrom = null;
+        }
         track.Current = entry;
         if (current is not null) End?.Invoke(current);
         if (track.Current == entry) Start?.Invoke(entry);
@@ -96,7 +110,7 @@ public sealed class AnimationState
         }
         while (last.Next is not null) last = last.Next;
 
-        var entry = new TrackEntry(this, trackIndex, animation, loop, DefaultMix);
+        var entry = Obtain(trackIndex, animation, loop);
         if (delay > 0)
         {
             entry.Delay = delay;
@@ -121,13 +135,20 @@ public sealed class AnimationState
         var track = _tracks[trackIndex];
         var current = track.Current;
         if (current is null) return;
-        current.Next = null;
+        DropQueue(current);
+        Drop(current);
+        Drop(current.MixingFrom);
+        Drop(track.Fading);
         track.Current = null;
         track.Fading = current.TrackTime >= 0 ? current : current.MixingFrom;
         track.FadeTime = 0;
         track.FadeDuration = DefaultMix;
         if (track.FadeDuration <= 0) track.Fading = null;
-        if (track.Fading is not null) track.Fading.MixingFrom = null;
+        if (track.Fading is not null)
+        {
+            Drop(track.Fading.MixingFrom);
+            track.Fading.MixingFrom = null;
+        }
         End?.Invoke(current);
     }
 
@@ -143,7 +164,9 @@ public sealed class AnimationState
     /// <summary>Advances every track by <paramref name="delta"/> seconds, raising events and starting queued entries.</summary>
     public void Update(float delta)
     {
-        if (!(delta > 0) || _detached) return;
+        if (_detached) return;
+        Recycle();
+        if (!(delta > 0)) return;
         delta *= TimeScale;
         if (!(delta > 0)) return;
         for (var i = 0; i < _tracks.Length; i++)
@@ -153,7 +176,11 @@ public sealed class AnimationState
             {
                 track.Fading.TrackTime += delta * track.Fading.TimeScale;
                 track.FadeTime += delta;
-                if (track.FadeTime >= track.FadeDuration) track.Fading = null;
+                if (track.FadeTime >= track.FadeDuration)
+                {
+                    Drop(track.Fading);
+                    track.Fading = null;
+                }
             }
             var entry = track.Current;
             if (entry is null) continue;
@@ -163,7 +190,11 @@ public sealed class AnimationState
                 entry.MixTime += delta;
                 if (entry.MixingFrom is not null) entry.MixingFrom.TrackTime += delta * entry.MixingFrom.TimeScale;
             }
-            if (entry.MixTime >= entry.MixDuration) entry.MixingFrom = null;
+            if (entry.MixTime >= entry.MixDuration && entry.MixingFrom is not null)
+            {
+                Drop(entry.MixingFrom);
+                entry.MixingFrom = null;
+            }
 
             var previous = entry.TrackTime;
             var now = previous + delta * entry.TimeScale;
@@ -177,6 +208,7 @@ public sealed class AnimationState
             entry.Next = null;
             next!.TrackTime = now - next.Delay;
             next.MixingFrom = entry;
+            Drop(entry.MixingFrom);
             entry.MixingFrom = null;
             track.Current = next;
             End?.Invoke(entry);
@@ -293,6 +325,71 @@ public sealed class AnimationState
         {
             t.Current = null;
             t.Fading = null;
+        }
+        // Callers may still hold the old entries: none is handed out again.
+        _dropped.Clear();
+        _pool.Clear();
+    }
+
+    /// <summary>How many entries wait in the pool for reuse (for tests).</summary>
+    internal int PooledCount => _pool.Count;
+
+    private TrackEntry Obtain(int trackIndex, Animation animation, bool loop)
+    {
+        var entry = _pool.Count > 0 ? _pool.Pop() : new TrackEntry(this);
+        entry.Reset(trackIndex, animation, loop, DefaultMix);
+        return entry;
+    }
+
+    // Notes an entry the state may no longer refer to; whether it still does is settled at the
+    // next advance.
+    private void Drop(TrackEntry? entry)
+    {
+        if (entry is null || entry.Pooled || _detached) return;
+        entry.Pooled = true;
+        _dropped.Add(entry);
+    }
+
+    private void DropQueue(TrackEntry entry)
+    {
+        for (var queued = entry.Next; queued is not null; queued = queued.Next) Drop(queued);
+        entry.Next = null;
+    }
+
+    // Entries that nothing of the state refers to go back to the pool; those still referred to
+    // (a dropped entry that became what another fades from, say) are kept out of it.
+    private void Recycle()
+    {
+        if (_dropped.Count == 0) return;
+        for (var i = 0; i < _dropped.Count; i++)
+        {
+            var entry = _dropped[i];
+            if (RefersTo(entry)) entry.Pooled = false;
+            else _pool.Push(entry);
+        }
+        _dropped.Clear();
+    }
+
+    private bool RefersTo(TrackEntry entry)
+    {
+        for (var i = 0; i < _tracks.Length; i++)
+        {
+            var track = _tracks[i];
+            if (Chain(track.Fading, entry)) return true;
+            for (var e = track.Current; e is not null; e = e.Next)
+            {
+                if (Chain(e, entry)) return true;
+            }
+        }
+        return false;
+
+        static bool Chain(TrackEntry? from, TrackEntry entry)
+        {
+            for (var e = from; e is not null; e = e.MixingFrom)
+            {
+                if (e == entry) return true;
+            }
+            return false;
         }
     }
 

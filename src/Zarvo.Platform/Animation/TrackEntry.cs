@@ -8,20 +8,37 @@ public delegate void TrackEntryEventDelegate(TrackEntry entry, Event e);
 /// One animation played on a track: the current one, or one queued to follow it. Times are in
 /// seconds of game time, scaled by the figure's and the entry's time scale.
 /// </summary>
+/// <remarks>
+/// Entries are recycled: once nothing of its state refers to an entry any more (it is not
+/// current, not queued, not fading out and not being faded from), the state takes it back at its
+/// next advance and hands it out again for a later animation. Use an entry in the frame it was
+/// returned or raised in, and ask the state again (<see cref="AnimationState.GetCurrent"/>) in a
+/// later frame: do not keep entries across frames.
+/// </remarks>
 public sealed class TrackEntry
 {
-    internal TrackEntry(AnimationState state, int trackIndex, Animation animation, bool loop, float mixDuration)
+    internal TrackEntry(AnimationState state) => State = state;
+
+    // Makes a new or recycled entry ready to play: every field as a freshly made entry has it.
+    internal void Reset(int trackIndex, Animation animation, bool loop, float mixDuration)
     {
-        State = state;
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
         MixDuration = mixDuration;
+        TrackTime = 0;
+        TimeScale = 1;
+        MixTime = 0;
+        MixingFrom = null;
+        Next = null;
+        Delay = 0;
+        Begun = false;
+        Pooled = false;
     }
 
     public AnimationState State { get; }
-    public int TrackIndex { get; }
-    public Animation Animation { get; }
+    public int TrackIndex { get; private set; }
+    public Animation Animation { get; private set; } = null!;
 
     /// <summary>The animation's name (same as <c>Animation.Name</c>).</summary>
     public string Name => Animation.Name;
@@ -75,6 +92,9 @@ public sealed class TrackEntry
 
     // Events at time 0 must fire on the first advance, so the first one starts below zero.
     internal bool Begun;
+
+    // In the state's pool (or waiting to go there): nothing of the state refers to it.
+    internal bool Pooled;
 
     public override string ToString() => $"{Animation.Name} (track {TrackIndex}{(Loop ? ", loop" : "")})";
 }

@@ -12,8 +12,10 @@ public sealed class AudioMixer
     public const int OutputRate = SoundSynth.SampleRate;
 
     private readonly Engine _engine;
-    private readonly List<Voice> _voices = new();
-    private readonly Stack<Voice> _pool = new();
+    // Room for the voices of a busy scene, made up front so sounds starting and ending in play
+    // allocate nothing.
+    private readonly List<Voice> _voices = new(32);
+    private readonly Stack<Voice> _pool = new(32);
     private float[] _frame = new float[2048];
     private int _frameLength;
     private double _sampleDebt;
@@ -110,8 +112,7 @@ public sealed class AudioMixer
 
     internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
-        // Main voices are referenced by their source and never reused; one-shots come from a pool.
-        var v = oneShot && _pool.Count > 0 ? _pool.Pop() : new Voice();
+        var v = _pool.Count > 0 ? _pool.Pop() : new Voice();
         v.Clip = clip;
         v.Source = source;
         v.OneShot = oneShot;
@@ -216,13 +217,11 @@ public sealed class AudioMixer
         {
             var v = _voices[i];
             if (!v.Done) { _voices[w++] = v; continue; }
+            // Once its source lets go of it nothing refers to a finished voice: it goes back to the pool.
             if (v.Source is { } s && s.Main == v) s.Main = null;
-            if (v.OneShot)
-            {
-                v.Source = null;
-                v.Clip = null!;
-                _pool.Push(v);
-            }
+            v.Source = null;
+            v.Clip = null!;
+            _pool.Push(v);
         }
         _voices.RemoveRange(w, _voices.Count - w);
     }

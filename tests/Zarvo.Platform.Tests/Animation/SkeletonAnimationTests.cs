@@ -304,4 +304,75 @@ public class SkeletonAnimationTests
         // add a few hundred bytes now and then.
         Assert.InRange(allocated, 0, 1024);
     }
+
+    [Fact]
+    public void ChangingAnimationsEveryFrameAllocatesNothingOnceRunning()
+    {
+        var (engine, figure) = Make();
+        var state = figure.AnimationState;
+        state.DefaultMix = 0.1f; // changes fade, so entries are mixed from and faded out too
+        var frame = 0;
+        void Pass(int frames)
+        {
+            for (var i = 0; i < frames; i++, frame++)
+            {
+                state.SetAnimation(0, frame % 2 == 0 ? "Walk" : "Swing", true);
+                state.AddAnimation(0, "Once", false, 0);
+                if (frame % 5 == 0) state.ClearTrack(1);
+                else if (frame % 5 == 2) state.SetAnimation(1, "Aim", false);
+                engine.Frame();
+            }
+        }
+        Pass(120);
+        var allocated = Allocations.Least(() => Pass(120));
+        // A new entry per change would be far above this (two or three changes a frame × 120).
+        Assert.InRange(allocated, 0, 1024);
+    }
+
+    [Fact]
+    public void AnEntryIsHandedOutAgainOnlyOnceNothingOfTheStateRefersToIt()
+    {
+        var data = SkeletonJson.Read("hero", Figure, "skeletons/hero.json");
+        var state = new AnimationState(data) { DefaultMix = 0.5f };
+
+        var walk = state.SetAnimation(0, "Walk", true);
+        state.Update(0.1f);
+        var swing = state.SetAnimation(0, "Swing", true);      // fades from walk
+        var queued = state.AddAnimation(0, "Once", false, 0);
+        var aim = state.SetAnimation(0, "Aim", false);         // fades from swing; walk and the queue are let go
+        Assert.Same(swing, aim.MixingFrom);
+        // Let go in this frame, but not handed out again before the next advance.
+        var sameFrame = state.AddAnimation(0, "Walk", true, 0);
+        Assert.DoesNotContain(sameFrame, new[] { walk, swing, queued, aim });
+
+        state.Update(0.01f);
+        var a = state.AddAnimation(0, "Walk", true, 0.2f);
+        var b = state.AddAnimation(0, "Swing", false, 0.3f);
+        Assert.Equal(new HashSet<TrackEntry>(new[] { walk, queued }, ReferenceEqualityComparer.Instance),
+            new HashSet<TrackEntry>(new[] { a, b }, ReferenceEqualityComparer.Instance));
+        // A reused entry starts afresh, as a new one would.
+        Assert.Equal("Walk", a.Name);
+        Assert.True(a.Loop);
+        Assert.Equal(0.2f, a.Delay);
+        Assert.Equal(0f, a.TrackTime);
+        Assert.Equal(0f, a.MixTime);
+        Assert.Equal(1f, a.TimeScale);
+        Assert.Equal(0.5f, a.MixDuration);
+        Assert.Null(a.MixingFrom);
+        Assert.Same(b, a.Next);
+        Assert.Null(b.Next);
+        Assert.Same(swing, aim.MixingFrom);
+
+        // A cleared entry keeps fading out: it is not reused until the fade is over.
+        state.ClearTrack(0);
+        state.Update(0.1f);
+        var during = state.SetAnimation(1, "Walk", true);
+        Assert.NotSame(aim, during);
+        state.Update(0.5f);  // the fade ends: aim is let go
+        state.Update(0.01f);
+        var later = new List<TrackEntry>();
+        for (var i = 0; i < 8; i++) later.Add(state.AddAnimation(1, "Once", false, 0));
+        Assert.Contains(aim, later);
+        Assert.DoesNotContain(during, later);
+    }
 }

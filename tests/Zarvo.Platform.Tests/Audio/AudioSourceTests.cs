@@ -139,4 +139,35 @@ public class AudioSourceTests
         // work may add a few hundred bytes now and then.
         Assert.InRange(allocated, 0, 1024);
     }
+
+    [Fact]
+    public void SoundsEndingAndStartingAgainAllocateNothing()
+    {
+        var shot = Flat(0.1f);
+        // Fresh mixers, each with a clip and a shot playing: the first time a voice ends counts too.
+        // The first frames of a new engine (its first physics step) are run before measuring.
+        var runs = new List<(Engine, AudioSource)>();
+        for (var i = 0; i < 5; i++)
+        {
+            var (e, src) = NewSource(Flat(0.1f));
+            AudioMixer.Of(e).OutputEnabled = true;
+            src.Play();
+            src.PlayOneShot(shot);
+            Frames(e, 3);
+            runs.Add((e, src));
+        }
+        var next = 0;
+        void Pass()
+        {
+            var (e, src) = runs[next++];
+            Frames(e, 6); // both end
+            Assert.False(src.isPlaying);
+            src.Play();
+            src.PlayOneShot(shot);
+            Frames(e, 9);
+            Assert.True(AudioMixer.Of(e).VoiceCount == 0);
+        }
+        Pass(); // every path run once
+        Assert.Equal(0, Allocations.Least(Pass));
+    }
 }
