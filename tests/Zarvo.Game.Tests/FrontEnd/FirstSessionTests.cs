@@ -54,6 +54,25 @@ public class FirstSessionTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Menu.coinCountText!.text);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadStart)]
+    public void ThePauseKeyDuringTheStoryTurnsTheStoryAndPlayStartsOnlyWhenTheTalkCloses(Key key)
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Nova"), scene: "M1 L1");
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        // Pause and resume share this key in play: while the story shows it must not set play going.
+        Tap(rig, key);
+        Tap(rig, key);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        Assert.False(rig.Shown("StoryBoardPanel"));
+        Assert.True(rig.Shown("DialoguesBoxes"));
+        Tap(rig, key);
+        Tap(rig, key);
+        Assert.False(rig.Shown("DialoguesBoxes"));
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+
     private static void Tap(MenuRig rig, Key key)
     {
         rig.Engine.Input.SetKey(key, true);
