@@ -29,6 +29,7 @@ public sealed class UiSystem
     private readonly List<Selectable> _scriptHeld = new();
     private readonly List<Selectable> _scriptHeldApplied = new();
     private readonly List<(Button Button, Key Key)> _keyHeld = new();
+    private readonly List<int> _covers = new();
     private readonly bool[] _keyClaimed = new bool[Enum.GetValues<Key>().Length];
     private long _serial;
 
@@ -446,10 +447,15 @@ public sealed class UiSystem
         // so a screen laid over the level (an ad, the achievements) takes Escape from the pause
         // button beneath it. Snapshot, top first: a handler may show or hide controls.
         if (!input.AnyKeyDown) return;
+        // A button under a shown panel laid over it (a story board, an end screen) is out of the
+        // keys' reach, as it is out of a finger's.
         _scratch.Clear();
+        _covers.Clear();
         for (var i = _elements.Count - 1; i >= 0; i--)
         {
-            if (_elements[i].Control is Button b && b.IsShown) _scratch.Add(b);
+            var e = _elements[i];
+            if (e.Image is Panel { IsActiveAndEnabled: true }) _covers.Add(i);
+            if (e.Control is Button b && b.IsShown && !IsCovered(e)) _scratch.Add(b);
         }
         Array.Clear(_keyClaimed);
         for (var i = 0; i < _scratch.Count; i++)
@@ -484,6 +490,26 @@ public sealed class UiSystem
                 PressControl(focused);
             }
         }
+    }
+
+    private bool IsCovered(in UiElement button)
+    {
+        var r = button.Rect;
+        var centre = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        for (var k = 0; k < _covers.Count; k++)
+        {
+            var panel = _elements[_covers[k]];
+            if (panel.Object == button.Object || !panel.Rect.Contains(centre)) continue;
+            if (IsAncestor(panel.Object.Transform, button.Object.Transform)) continue;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsAncestor(Transform candidate, Transform of)
+    {
+        for (var t = of.Parent; t is not null; t = t.Parent) if (t == candidate) return true;
+        return false;
     }
 
     /// <summary>Went down this frame and no shown button claims it as a binding.</summary>

@@ -351,4 +351,27 @@ public class KeyBindingOrderTests
         s.Key(Key.Escape);
         Assert.Empty(s.Log.Calls);
     }
+
+    [Fact]
+    public void AButtonUnderAShownPanelIsOutOfTheKeysReachLikeAFingers()
+    {
+        var s = new UiTestScene();
+        s.AddButton("PauseButton", 1180, 640, keys: [Key.Escape]);
+        var overlay = s.AddCanvas("Story", 50);
+        var board = s.AddPanel("Board", 0, 0, 1280, 720, overlay);
+        var next = s.AddButton("StoryNext", 600, 40, parent: board, keys: [Key.Enter]);
+        next.onClick.Clear();
+        s.Engine.Frame();
+
+        s.Key(Key.Escape);
+        Assert.Empty(s.Log.Calls);
+        s.Key(Key.Enter);
+        Assert.Equal(new[] { "press", "release" }, s.Log.Calls);
+
+        s.Log.Calls.Clear();
+        board.SetActive(false);
+        s.Engine.Frame();
+        s.Key(Key.Escape);
+        Assert.Equal(new[] { "press", "release", "click" }, s.Log.Calls);
+    }
 }
