@@ -1,0 +1,48 @@
+using Zarvo.Game.Progress;
+using Zarvo.Game.Tests.Hero;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.Boot;
+
+/// <summary>Scenes as shipped, left alone once running: a frame with nothing happening allocates nothing.</summary>
+[Collection("GameStatics")]
+public class QuietFrameTests
+{
+    [Theory]
+    [InlineData("joy_L1")]
+    [InlineData("flight_L1")]
+    [InlineData("M1 L1")] // waits on the story board: the hero, the camera and the scenery still run
+    public void AQuietFrameAllocatesNothing(string scene)
+    {
+        HeroRig.ResetStatics();
+        var engine = new Engine();
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        engine.Scenes.LoadImmediately(scene);
+        // The first frames build the physics shapes and start everything.
+        for (var i = 0; i < 30; i++) engine.Frame();
+        var quiet = 0;
+        var allocated = Allocations.Least(() =>
+        {
+            quiet = 0;
+            var bytes = 0L;
+            for (var i = 0; i < 120; i++)
+            {
+                var made = engine.ObjectsCreated;
+                var removed = engine.ObjectsRemoved;
+                var started = engine.ComponentsStarted;
+                var lines = engine.Log.LinesWritten;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Frame();
+                var after = GC.GetAllocatedBytesForCurrentThread();
+                if (made != engine.ObjectsCreated || removed != engine.ObjectsRemoved || started != engine.ComponentsStarted
+                    || lines != engine.Log.LinesWritten) continue;
+                quiet++;
+                bytes += after - before;
+            }
+            return bytes;
+        });
+        Assert.True(quiet > 60, $"most frames measured are quiet ({quiet} of 120)");
+        Assert.Equal(0, allocated);
+    }
+}
