@@ -74,6 +74,8 @@ internal sealed class TemplateCopier
         {
             case null: return null;
             case string: return value;
+            // A running routine belongs to the original; the copy starts its own.
+            case RoutineHandle: return null;
             case GameObject or Transform or Component:
                 return _map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array when !array.GetType().GetElementType()!.IsPrimitive:

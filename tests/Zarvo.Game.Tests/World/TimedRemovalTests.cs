@@ -176,3 +176,21 @@ public class TimedRemovalTests
         Assert.False(heli.ActiveSelf); // nothing shows it again
     }
 }
+
+public class SelfHidingPopupCopyTests
+{
+    [Fact]
+    public void ACopyMadeWhileTheOriginalCountsDownHidesOnItsOwnClock()
+    {
+        var engine = new Engine();
+        var popup = engine.CreateObject("Saved");
+        popup.AddComponent<SelfDestructScript>().canDestroy = true;
+        for (var i = 0; i < 60; i++) engine.Frame();
+        var copy = engine.Instantiate(popup);
+        for (var i = 0; i < 62; i++) engine.Frame();
+        Assert.False(popup.ActiveSelf);
+        Assert.True(copy.ActiveSelf); // one second into its own two
+        for (var i = 0; i < 62; i++) engine.Frame();
+        Assert.False(copy.ActiveSelf);
+    }
+}
