@@ -192,6 +192,7 @@ public sealed class SceneManager
             ActiveSceneName = name;
             LoadCount++;
             scene.Activate();
+            Settle();
             SceneLoaded?.Invoke(name);
             return true;
         }
@@ -199,7 +200,12 @@ public sealed class SceneManager
         ActiveSceneName = name;
         LoadCount++;
         source.BuildScene(name, _engine);
+        Settle();
         SceneLoaded?.Invoke(name);
         return true;
     }
+
+    // The physics shapes of a new scene are made while it loads, not at its first query, so the
+    // scene's first frames of play pay nothing for them.
+    private void Settle() => _engine.Physics.BuildPendingFixtures();
 }
