@@ -92,8 +92,7 @@ public sealed class SetRotationAngle : Component
     protected override void Update()
     {
         elapsedTime = Time.Time;
-        // Tenths of a second: the summed frame times carry float noise ("2.5000002") a player should not see.
-        ETime!.text = "Elapsed Time: " + elapsedTime.ToString("0.0", CultureInfo.InvariantCulture) + " secs";
+        ETime!.text = "Elapsed Time: " + Number(elapsedTime) + " secs";
 
         var target = Mathx.RotationZ(tiltAngle * direction);
 
