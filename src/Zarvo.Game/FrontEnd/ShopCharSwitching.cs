@@ -56,14 +56,6 @@ public class ShopCharSwitching : Component
         }
         checkBoughtStatus();
         checkAllCostumesUnlocked();
-        // Back in the menu after a level, the figure and the shop open on the costume the hero
-        // wears, not on the first one.
-        if (Utils.selectedChar > 0 && Utils.selectedChar < characterCostumes.Length)
-        {
-            index = Utils.selectedChar;
-            ShowCurrent(nameFromFirst: 0);
-            UpdateSelectionText();
-        }
     }
 
     public void nextChar()

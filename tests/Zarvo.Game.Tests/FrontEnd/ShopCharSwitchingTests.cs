@@ -36,25 +36,6 @@ public class ShopCharSwitchingTests
     }
 
     [Fact]
-    public void TheMenuOpensOnTheCostumeTheHeroWears()
-    {
-        var rig = Menu(more: p =>
-        {
-            p.SetInt(Utils.CharacterKey(2), 1);
-            Utils.selectedChar = 2;
-        });
-        var shop = rig.Shop;
-        Assert.Equal(2, shop.Index);
-        Assert.Equal("hero_c2", Preview(rig));
-        Assert.Same(shop.characterNames[2], shop.charnames!.GetComponent<Image>()!.sprite);
-        Assert.Equal(shop.cost[2], shop.costText!.text);
-        Assert.Equal([false, false, true, false, false], SelectButtonsShown(shop));
-        Assert.Equal("Selected", shop.SelectedTextField[2].text);
-        Assert.Equal("Select", shop.SelectedTextField[0].text);
-        Assert.True(shop.tick!.ActiveSelf);
-    }
-
-    [Fact]
     public void BrowsingStopsAtBothEndsAndRecordsThePosition()
     {
         var rig = Menu();
