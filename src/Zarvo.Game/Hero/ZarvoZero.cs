@@ -406,9 +406,6 @@ public class ZarvoZero : Component
 
     public void Pause()
     {
-        // The death panel and the end screen bring their own buttons; a pause menu opened under
-        // them (Escape, or the pause button they leave uncovered) would stand half-hidden behind.
-        if (DeathScreenPanel!.ActiveInHierarchy || GameOverScreen!.ActiveInHierarchy) return;
         Time.TimeScale = 0f;
         ResumeButton!.SetActive(true);
         PauseButton!.SetActive(false);

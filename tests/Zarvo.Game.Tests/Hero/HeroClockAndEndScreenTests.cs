@@ -87,23 +87,6 @@ public class HeroClockAndEndScreenTests
         Assert.True(rig.HeroObject.Transform.Position.X < x);
     }
 
-    [Theory]
-    [InlineData("DeathScreenPanel")]
-    [InlineData("GameOverScreen")]
-    public void PauseDoesNothingWhileAnEndPanelIsUp(string panel)
-    {
-        var rig = new HeroRig();
-        rig.Settle();
-        rig.Ui[panel].SetActive(true);
-        var music = rig.Music.GetComponent<AudioSource>()!;
-
-        rig.Hero.Pause();
-        Assert.Equal(1f, rig.Engine.Time.TimeScale);
-        Assert.False(rig.Ui["ResumeButton"].ActiveSelf);
-        Assert.True(rig.Ui["PauseButton"].ActiveSelf);
-        Assert.True(music.isPlaying);
-    }
-
     private static int Interstitials(HeroRig rig) => rig.CountLog("Interstitial is not ready yet");
 
     [Fact]
