@@ -364,6 +364,8 @@ public class ZarvoZero : Component
 
     // ---- countdown and pause -------------------------------------------------------------------
 
+    private bool _timeUp;
+
     private void updateTimer()
     {
         if (actualTime < 0)
@@ -376,7 +378,11 @@ public class ZarvoZero : Component
         var minutes = x / 60;
         var seconds = x % 60;
         if (seconds <= 30 && minutes <= 0) hurryUp!.SetActive(true);
-        if (minutes <= 0 && seconds <= 0) DeathScreenPanel!.SetActive(true);
+        if (minutes <= 0 && seconds <= 0)
+        {
+            _timeUp = true;
+            DeathScreenPanel!.SetActive(true);
+        }
         timerText!.text = ClockText(minutes, seconds);
         actualTime -= 1;
     }
@@ -634,7 +640,9 @@ public class ZarvoZero : Component
             gmads!.ShowInterstitial();
             retryCounts = 0;
         }
-        if (isDead) Scenes.LoadScene(Scenes.ActiveSceneName);
+        // Out of lives, or out of time (the clock has stopped for good), the level starts over:
+        // a respawn at the flag would leave the hero running with no clock at all.
+        if (isDead || _timeUp) Scenes.LoadScene(Scenes.ActiveSceneName);
         else levelManager!.RespawnPlayer();
     }
 

@@ -120,6 +120,21 @@ public class HeroClockAndEndScreenTests
     }
 
     [Fact]
+    public void RestartAfterTheClockRanOutReloadsTheLevelInsteadOfRespawningWithNoClock()
+    {
+        var rig = new HeroRig();
+        rig.Frames(1);
+        Ticks(rig, 121);
+        Assert.True(rig.Ui["DeathScreenPanel"].ActiveSelf);
+        var hero = rig.Hero;
+        hero.Restart();
+        rig.Frames(1);
+        Assert.NotSame(hero, rig.Hero); // a new hero from the reloaded scene, its clock running again
+        Assert.Equal(2, rig.Engine.Scenes.LoadCount); // the first load and the reload
+        Assert.DoesNotContain("Player Respawn", rig.LogLines);
+    }
+
+    [Fact]
     public void AfterTheLastLifeRestartReloadsTheLevelSoRestartingInALoopNeverShowsTheInterstitial()
     {
         var rig = new HeroRig();
