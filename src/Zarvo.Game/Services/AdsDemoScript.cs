@@ -99,7 +99,10 @@ public class AdsDemoScript : Component
         rewardBasedVideo.LoadAd(CreateAdRequest(), Ids.RewardedVideoUnitId);
     }
 
-    public AdRequest CreateAdRequest() => new AdRequest.Builder()
+    /// <summary>The game's one ad request, shared by every ad it asks for.</summary>
+    public AdRequest CreateAdRequest() => BuildGameAdRequest();
+
+    internal static AdRequest BuildGameAdRequest() => new AdRequest.Builder()
         .AddTestDevice(AdRequest.TestDeviceSimulator)
         .AddTestDevice("0123456789ABCDEF0123456789ABCDEF")
         .AddKeyword("game")

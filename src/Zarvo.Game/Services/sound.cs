@@ -47,15 +47,7 @@ public class sound : Component
     /// <summary>Stops game time; the hero's resume, restart, home and next level set it back to 1.</summary>
     private void TimeFreeze() => Time.TimeScale = 0f;
 
-    private AdRequest createAdRequest() => new AdRequest.Builder()
-        .AddTestDevice(AdRequest.TestDeviceSimulator)
-        .AddTestDevice("0123456789ABCDEF0123456789ABCDEF")
-        .AddKeyword("game")
-        .SetGender(Gender.Male)
-        .SetBirthday(new DateTime(1985, 1, 1))
-        .TagForChildDirectedTreatment(false)
-        .AddExtra("color_bg", "9B30FF")
-        .Build();
+    private AdRequest createAdRequest() => AdsDemoScript.BuildGameAdRequest();
 
     public void HandleAdLoaded(object? sender, EventArgs args) => Log("HandleAdLoaded event received.");
 
