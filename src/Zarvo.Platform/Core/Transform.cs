@@ -34,19 +34,35 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set
+        {
+            // Setting what is already there changes nothing (an enemy facing the same way every frame).
+            if (_localPosition == value) return;
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; Changed(); }
+        set
+        {
+            if (_localRotation == value) return;
+            _localRotation = value;
+            Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Changed(); }
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            Changed();
+        }
     }
 
     private void Changed()
