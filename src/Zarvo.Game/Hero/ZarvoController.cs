@@ -47,7 +47,7 @@ public sealed class ZarvoController : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) Jump();
+        if (InputBindings.Of(Engine).WentDown(Input, GameAction.QuickJump)) Jump();
     }
 
     public void Jump()

@@ -54,7 +54,7 @@ public sealed class ZarvoQMJoystick : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) Jump();
+        if (InputBindings.Of(Engine).WentDown(Input, GameAction.QuickJump)) Jump();
     }
 
     public void StartMoving(float horizonalInput)
