@@ -73,8 +73,15 @@ public sealed class InputBindings
     /// <summary>Every key bound to the action, keyboard first; the same array until the bindings change.</summary>
     public Key[] KeysOf(GameAction action) => _bound[(int)action];
 
+    /// <summary>
+    /// Set while the player is choosing a key to bind: no action hears any key, so the key chosen
+    /// does nothing else (a hero under a paused level's settings does not jump when play resumes).
+    /// </summary>
+    public bool Suspended { get; set; }
+
     public bool IsHeld(InputState input, GameAction action)
     {
+        if (Suspended) return false;
         var keys = _bound[(int)action];
         for (var i = 0; i < keys.Length; i++) if (input.GetKey(keys[i])) return true;
         return false;
@@ -82,6 +89,7 @@ public sealed class InputBindings
 
     public bool WentDown(InputState input, GameAction action)
     {
+        if (Suspended) return false;
         var keys = _bound[(int)action];
         for (var i = 0; i < keys.Length; i++) if (input.GetKeyDown(keys[i])) return true;
         return false;

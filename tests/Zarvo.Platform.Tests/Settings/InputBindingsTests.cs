@@ -84,3 +84,22 @@ public class InputBindingsTests
         Assert.Equal([Key.PadY, Key.Up, Key.W, Key.PadA, Key.B], climb.BoundKeys);
     }
 }
+
+public class DesktopAxisBindingTests
+{
+    [Theory]
+    [InlineData(new[] { Key.A }, 0f, 0f)]        // A was the default; rebound to K it steers no more
+    [InlineData(new[] { Key.K }, 0.3f, -1f)]     // the new key wins over the stick
+    [InlineData(new[] { Key.Left }, 0f, -1f)]    // the other slot is still there
+    [InlineData(new[] { Key.K, Key.D }, 0f, 0f)] // left and right together cancel
+    [InlineData(new Key[0], 0.3f, 0.3f)]         // no key: the stick's own value
+    [InlineData(new[] { Key.PadDPadLeft }, 0.7f, 0.7f)] // pad keys leave the stick analog
+    public void TheHorizontalAxisFollowsTheMoveBindings(Key[] held, float stick, float expected)
+    {
+        var bindings = new InputBindings();
+        bindings.Bind(GameAction.Left, 1, Key.K);
+        var keys = new bool[Enum.GetValues<Key>().Length];
+        foreach (var k in held) keys[(int)k] = true;
+        Assert.Equal(expected, Zarvo.Desktop.Input.DesktopInput.Combine(keys, bindings.KeysOf(GameAction.Left), bindings.KeysOf(GameAction.Right), stick));
+    }
+}
