@@ -43,9 +43,12 @@ public sealed class UiSystem
 
     private readonly record struct ScriptEvent(Selectable Control, bool Down);
 
+    private readonly TouchControls _touchControls;
+
     private UiSystem(Engine engine)
     {
         _engine = engine;
+        _touchControls = TouchControls.Of(engine);
         engine.BeforeUpdate += Process;
     }
 
@@ -66,6 +69,12 @@ public sealed class UiSystem
 
     /// <summary>The control holding the keyboard and game-pad focus, if any.</summary>
     public Selectable? Focused => _focused is { IsPressable: true } ? _focused : null;
+
+    /// <summary>
+    /// Set while a screen waits for the player to press the key to bind: no key presses a button
+    /// or moves the focus, so the key chosen does nothing but get bound. Held keys still let go.
+    /// </summary>
+    public bool KeyCapture { get; set; }
 
     /// <summary>The control under the pointer, if any.</summary>
     public Selectable? Hovered => _hovered;
@@ -184,7 +193,7 @@ public sealed class UiSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.GameObject)) continue;
-            Visit(canvas.GameObject, Canvas.ScreenRect, canvas, canvas.GameObject);
+            Visit(canvas.GameObject, Canvas.ScreenRect, canvas, canvas.GameObject, tucked: false);
         }
         _topScope = FindTopScope();
     }
@@ -215,7 +224,7 @@ public sealed class UiSystem
         return false;
     }
 
-    private void Visit(GameObject go, UiRect parentRect, Canvas canvas, GameObject scope)
+    private void Visit(GameObject go, UiRect parentRect, Canvas canvas, GameObject scope, bool tucked)
     {
         if (!go.ActiveInHierarchy) return;
         UiRect rect;
@@ -243,9 +252,10 @@ public sealed class UiSystem
                 case Selectable s when control is null: control = s; break;
             }
         }
-        _elements.Add(new UiElement(go, canvas, rect, image, text, control, scope));
+        tucked |= control is { touchControl: true } && _touchControls.Tucked;
+        _elements.Add(new UiElement(go, canvas, rect, image, text, control, scope, tucked));
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, rect, canvas, scope);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, rect, canvas, scope, tucked);
     }
 
     /// <summary>The focus group: the topmost panel that holds an interactable control, else the topmost group with one.</summary>
@@ -255,7 +265,7 @@ public sealed class UiSystem
         for (var i = _elements.Count - 1; i >= 0; i--)
         {
             var e = _elements[i];
-            if (e.Control is not { IsPressable: true }) continue;
+            if (e.Control is not { IsPressable: true } || e.Tucked) continue;
             if (e.Scope.GetComponent<Panel>() is not null) return e.Scope;
             any ??= e.Scope;
         }
@@ -269,7 +279,7 @@ public sealed class UiSystem
         {
             var e = _elements[i];
             var blocks = e.Control is not null || (e.Image is { raycastTarget: true }) || (e.Text is { raycastTarget: true });
-            if (!blocks || !e.Rect.Contains(point)) continue;
+            if (!blocks || e.Tucked || !e.Rect.Contains(point)) continue;
             return e.Control ?? ControlAbove(e.Object, e.Canvas);
         }
         return null;
@@ -307,6 +317,9 @@ public sealed class UiSystem
 
     private void Process()
     {
+        // A finger or the mouse brings tucked touch buttons back before its touch is routed, so a
+        // touch player's first press reaches the button under it.
+        _touchControls.Observe(_engine.Input);
         Refresh();
         // Script presses may show or hide controls: lay out again before the pointer's hit test.
         if (ProcessScript()) Refresh();
@@ -431,6 +444,9 @@ public sealed class UiSystem
         if (_focused is not null && ScopeOf(_focused) != _topScope) _focused = null;
         if (_focused is null && _keyboardMode) _focused = FirstInTopScope();
 
+        // A settings screen waiting for the key to bind takes every key itself this frame.
+        if (KeyCapture) return;
+
         if (_focused is InputField { IsEditing: true } field)
         {
             field.TypeCharacters(input.TypedText);
@@ -461,7 +477,7 @@ public sealed class UiSystem
         for (var i = 0; i < _scratch.Count; i++)
         {
             var button = (Button)_scratch[i];
-            var keys = button.keys;
+            var keys = button.BoundKeys;
             for (var k = 0; k < keys.Length; k++)
             {
                 var key = keys[k];
@@ -520,7 +536,7 @@ public sealed class UiSystem
         for (var i = 0; i < _controls.Count; i++)
         {
             if (_controls[i] is not Button { IsShown: true } b) continue;
-            var keys = b.keys;
+            var keys = b.BoundKeys;
             for (var k = 0; k < keys.Length; k++) if (keys[k] == key) return true;
         }
         return false;
@@ -538,7 +554,7 @@ public sealed class UiSystem
         for (var i = 0; i < _elements.Count; i++)
         {
             var e = _elements[i];
-            if (e.Control is { IsPressable: true } c && e.Scope == _topScope) return c;
+            if (e.Control is { IsPressable: true } c && !e.Tucked && e.Scope == _topScope) return c;
         }
         return null;
     }
@@ -564,7 +580,7 @@ public sealed class UiSystem
             for (var step = 1; step <= n; step++)
             {
                 var e = _elements[((index + order * step) % n + n) % n];
-                if (e.Control is { IsPressable: true } c && e.Scope == _topScope) { Focus(c); return; }
+                if (e.Control is { IsPressable: true } c && !e.Tucked && e.Scope == _topScope) { Focus(c); return; }
             }
             return;
         }
@@ -576,7 +592,7 @@ public sealed class UiSystem
         for (var i = 0; i < _elements.Count; i++)
         {
             var e = _elements[i];
-            if (i == index || e.Control is not { IsPressable: true } c || e.Scope != _topScope) continue;
+            if (i == index || e.Control is not { IsPressable: true } c || e.Tucked || e.Scope != _topScope) continue;
             var d = e.Rect.center - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 0.5f) continue;
