@@ -261,18 +261,31 @@ public sealed class UiSystem
         for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, rect, canvas, scope);
     }
 
-    /// <summary>The focus group: the topmost panel that holds an interactable control, else the topmost group with one.</summary>
+    /// <summary>
+    /// The focus group: the topmost panel that holds an interactable control, else the topmost group
+    /// with one. A panel of its own (not part of another panel's screen) that holds no control, such
+    /// as a rewarded video or the loading screen, ends the search: it is the group then, unless
+    /// controls lie on top of it, and nothing beneath it gets the focus.
+    /// </summary>
     private GameObject? FindTopScope()
     {
         GameObject? any = null;
         for (var i = _elements.Count - 1; i >= 0; i--)
         {
             var e = _elements[i];
+            if (e.Image is Panel && e.Scope == e.Object && !InsidePanel(e.Object)) return any ?? e.Object;
             if (e.Control is not { IsPressable: true }) continue;
             if (e.Scope.GetComponent<Panel>() is not null) return e.Scope;
             any ??= e.Scope;
         }
         return any;
+    }
+
+    private static bool InsidePanel(GameObject go)
+    {
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Panel>() is { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 
     /// <summary>The control a touch at this point reaches, or null if none (or something blocks it).</summary>

@@ -137,4 +137,32 @@ public class ModalPanelTests
         s.Key(Key.Tab);
         Assert.True(jump.HasFocus);
     }
+
+    [Fact]
+    public void AScreenWithoutControlsOverAMenuKeepsTheFocusAndEnterFromIt()
+    {
+        var s = new UiTestScene();
+        var menu = s.AddPanel("Menu", 0, 0, 1280, 720);
+        var play = s.AddButton("Play", 100, 500, parent: menu);
+        s.Key(Key.Tab);
+        Assert.True(play.HasFocus);
+
+        // A video played over the menu, drawn on a canvas of its own with a panel (not a control) on it.
+        var video = s.AddCanvas("Video", 40);
+        s.AddPanel("Backdrop", 0, 0, 1280, 720, video);
+        // Decoration inside another panel's screen does not count as a screen of its own.
+        s.AddPanel("Frame", 600, 300, 100, 100, menu);
+        s.Engine.Frame();
+        s.Log.Calls.Clear();
+        foreach (var key in new[] { Key.Tab, Key.Down, Key.Enter, Key.PadA })
+        {
+            s.Key(key);
+            Assert.Null(s.Ui.Focused);
+        }
+        Assert.Empty(s.Log.Calls);
+
+        video.SetActive(false);
+        s.Key(Key.Tab);
+        Assert.True(play.HasFocus);
+    }
 }
