@@ -4,7 +4,9 @@ namespace Zarvo.Platform;
 
 /// <summary>
 /// An orthographic camera looking along +z from its object's position. It shows
-/// <see cref="orthographicSize"/> world units from the centre to the top of the 1280×720 screen.
+/// <see cref="orthographicSize"/> world units from the centre to the top of the 1280×720 screen,
+/// or, with a <see cref="restDistance"/>, that size scaled by how far it stands back from the play
+/// plane (z = 0), so a follow camera that steps back shows more of the world.
 /// Its rotation is the object's rotation normalised first: shakes write raw quaternion
 /// components that need not have length 1.
 /// </summary>
@@ -14,6 +16,15 @@ public sealed class Camera : Component
     public const float ScreenHeight = 720f;
 
     public float orthographicSize = 5f;
+
+    /// <summary>
+    /// The distance from the play plane (z = 0) at which <see cref="orthographicSize"/> holds; 0
+    /// leaves the camera's depth out of what it shows.
+    /// </summary>
+    public float restDistance;
+
+    /// <summary>How much of the proportional zoom shows: 1 in full (twice as far back, twice as much seen), 0 none.</summary>
+    public float zoomStrength = 1f;
     public Color backgroundColor = Color.FromBytes(49, 77, 121);
 
     /// <summary>Among several cameras the one with the higher depth is the main one if none is tagged.</summary>
@@ -26,8 +37,24 @@ public sealed class Camera : Component
 
     public float Aspect => ScreenWidth / ScreenHeight;
 
-    /// <summary>World units per screen pixel's inverse: screen pixels per world unit.</summary>
-    public float PixelsPerUnit => ScreenHeight * 0.5f / MathF.Max(1e-4f, orthographicSize);
+    /// <summary>
+    /// World units shown from the centre to the top of the screen: <see cref="orthographicSize"/>
+    /// times 1 + <see cref="zoomStrength"/> × (distance / <see cref="restDistance"/> − 1), the
+    /// distance being how far the camera stands in front of the play plane. Never below a
+    /// twentieth of the size, so a camera moved through the plane does not turn the world inside out.
+    /// </summary>
+    public float ShownHalfHeight
+    {
+        get
+        {
+            if (!(restDistance > 0)) return orthographicSize;
+            var factor = 1f + zoomStrength * (-Transform.Position.Z / restDistance - 1f);
+            return orthographicSize * MathF.Max(0.05f, factor);
+        }
+    }
+
+    /// <summary>Screen pixels per world unit on the play plane.</summary>
+    public float PixelsPerUnit => ScreenHeight * 0.5f / MathF.Max(1e-4f, ShownHalfHeight);
 
     /// <summary>The object's rotation with length 1 (identity when it is degenerate).</summary>
     public Quaternion DrawRotation => Normalize(Transform.Rotation);

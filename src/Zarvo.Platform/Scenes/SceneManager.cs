@@ -189,6 +189,7 @@ public sealed class SceneManager
                 return false;
             }
             _engine.ClearSceneObjects(new HashSet<GameObject>(scene.Roots));
+            _engine.Time.RestartFixedSteps();
             ActiveSceneName = name;
             LoadCount++;
             scene.Activate();
@@ -197,6 +198,7 @@ public sealed class SceneManager
             return true;
         }
         _engine.ClearSceneObjects();
+        _engine.Time.RestartFixedSteps();
         ActiveSceneName = name;
         LoadCount++;
         source.BuildScene(name, _engine);

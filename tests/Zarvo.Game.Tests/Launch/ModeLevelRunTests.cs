@@ -41,6 +41,9 @@ public class ModeLevelRunTests
         var launcher = engine.FindComponent<SetRotationAngle>()!;
         var end = engine.FindIncludingInactive("CourseEndPanel")!;
         var player = new InputScriptPlayer(InputScript.Load(ScriptPath("launch_l1.txt")), engine);
+        var camera = Zarvo.Platform.Camera.Main(engine)!;
+        Play(engine, player, () => false, 1);
+        var unitAtTheAim = camera.PixelsPerUnit;
         var sawFlight = false;
         var frames = Play(engine, player, () =>
         {
@@ -58,6 +61,9 @@ public class ModeLevelRunTests
         Assert.Equal("Coins Collected: " + launcher.CoinsCollected, engine.Find("Canvas/CoinsPill/Coins")!.GetComponent<Text>()!.text);
         Assert.Equal("Fuel Meter: 0", engine.Find("Canvas/FuelPill/Fuel")!.GetComponent<Text>()!.text);
         Assert.Equal(engine.Find("Canvas/CourseGauge")!.GetComponent<Slider>()!.maxValue, engine.Find("Canvas/CourseGauge")!.GetComponent<Slider>()!.value);
+        // The follow stepped back to its far limit, and the picture shows it: the world looks smaller.
+        Assert.Equal(13f, engine.FindComponent<Zarvo.Game.Camera.SmoothFollow2D>()!.distance);
+        Assert.InRange(camera.PixelsPerUnit, unitAtTheAim * 0.5f, unitAtTheAim * 0.7f);
     }
 
     [Fact]
