@@ -54,7 +54,7 @@ public static class GameHost
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                 ?? throw new ContentException("the build order is empty: there is no first scene to start");
             if (!engine.Scenes.Exists(first))
-                return Fail(stderr, $"--scene '{first}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
+                return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
             engine.Scenes.LoadImmediately(first);
         }
         catch (ContentException e) { return Fail(stderr, e.Message); }
