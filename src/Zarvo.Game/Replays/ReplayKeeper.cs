@@ -157,7 +157,7 @@ public sealed class ReplayKeeper
 
     private void AddGhost(ZarvoZero hero, Replay best)
     {
-        if (hero.skeletonAnimation is not { } heroFigure) return;
+        if ((hero.skeletonAnimation ?? hero.GetComponent<SkeletonAnimation>()) is not { } heroFigure) return;
         var costume = best.State.TryGetValue(RunState.CostumeKey, out var c) && int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var data = costume < hero.characterCostumes.Count ? hero.characterCostumes[costume] : heroFigure.skeletonDataAsset;
         var go = _engine.CreateObject("ReplayGhost");

@@ -36,7 +36,7 @@ public sealed class ReplaySettings
         var settings = new ReplaySettings(path, log);
         var read = AtomicFile.Read(path, bytes => Parse(bytes, path));
         if (read.Notice is { } notice) log?.Invoke("Replay settings: " + notice);
-        if (read.Value is bool ghost) settings._ghost = ghost;
+        if (read.Copy != StoredCopy.None) settings._ghost = read.Value;
         return settings;
     }
 
