@@ -35,6 +35,7 @@ internal sealed class Layout
     {
         switch (p.Name)
         {
+            case "start": Start(); break;
             case "run": Run(p.Int(0)); break;
             case "treat": Run(8, 0.4, p.Char(0)); break;
             case "slope": if (p.Word(0) == "up") SlopeUp(); else SlopeDown(); break;
@@ -131,6 +132,14 @@ internal sealed class Layout
             CoinLine(a, b);
         }
         if (pickup is { } p) Put(_top - 1, c0 + n / 2, p);
+    }
+
+    /// <summary>The hero's start (column 3): 12 columns of ground, four coins clear of the start cell and of a lamp at column 10.</summary>
+    private void Start()
+    {
+        var c0 = _c;
+        Ground(12);
+        CoinLine(c0 + 5, c0 + 9);
     }
 
     private void Gap(int n, bool arc)

@@ -162,25 +162,26 @@ public sealed class DesktopInput : IDisposable
         var input = _engine.Input;
         var changed = false;
         var frame = _engine.Time.FrameCount;
+        if (_engine.Services.Get<IFramePacer>() is { Active: true } pacer) return SteerPacer(pacer, s, letterbox);
 
         for (var k = 1; k < DeviceState.KeyCount; k++)
         {
             if (s.Keys[k] == _before.Keys[k]) continue;
             changed = true;
             input.SetKey((Key)k, s.Keys[k]);
-            _recorder?.Record(s.Keys[k] ? InputEvent.KeyDown(frame, (Key)k) : InputEvent.KeyUp(frame, (Key)k));
+            Report(s.Keys[k] ? InputEvent.KeyDown(frame, (Key)k) : InputEvent.KeyUp(frame, (Key)k));
         }
         if (s.Horizontal != _before.Horizontal)
         {
             changed = true;
             input.SetAxis("Horizontal", s.Horizontal);
-            _recorder?.Record(InputEvent.Axis(frame, "Horizontal", s.Horizontal));
+            Report(InputEvent.Axis(frame, "Horizontal", s.Horizontal));
         }
         if (s.Vertical != _before.Vertical)
         {
             changed = true;
             input.SetAxis("Vertical", s.Vertical);
-            _recorder?.Record(InputEvent.Axis(frame, "Vertical", s.Vertical));
+            Report(InputEvent.Axis(frame, "Vertical", s.Vertical));
         }
 
         var onPicture = s.MouseInWindow && letterbox.IsOnPicture(s.MouseWindowPosition);
@@ -191,21 +192,21 @@ public sealed class DesktopInput : IDisposable
             _touching = true;
             _touchAt = logical;
             input.SetTouch(0, logical);
-            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Began, logical));
+            Report(InputEvent.TouchAt(frame, 0, TouchPhase.Began, logical));
         }
         else if (s.MouseDown && _touching && logical != _touchAt)
         {
             changed = true;
             _touchAt = logical;
             input.SetTouch(0, logical);
-            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Moved, logical));
+            Report(InputEvent.TouchAt(frame, 0, TouchPhase.Moved, logical));
         }
         else if (!s.MouseDown && _touching)
         {
             changed = true;
             _touching = false;
             input.EndTouch(0);
-            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Ended, _touchAt));
+            Report(InputEvent.TouchAt(frame, 0, TouchPhase.Ended, _touchAt));
         }
         input.SetPointer(onPicture && !_touching ? logical : null);
 
@@ -214,10 +215,38 @@ public sealed class DesktopInput : IDisposable
             changed = true;
             var text = s.Typed.ToString();
             input.Type(text);
-            _recorder?.Record(InputEvent.Typed(frame, text));
+            Report(InputEvent.Typed(frame, text));
         }
         s.CopyTo(_before);
         return changed;
+    }
+
+    // While a replay is watched the player's keys and clicks steer the watching, not the game.
+    private bool SteerPacer(IFramePacer pacer, DeviceState s, Letterbox letterbox)
+    {
+        var changed = false;
+        for (var k = 1; k < DeviceState.KeyCount; k++)
+        {
+            if (s.Keys[k] == _before.Keys[k]) continue;
+            changed = true;
+            if (s.Keys[k]) pacer.HostKeyDown((Key)k);
+        }
+        if (s.MouseDown && !_before.MouseDown && s.MouseInWindow && letterbox.IsOnPicture(s.MouseWindowPosition))
+        {
+            changed = true;
+            pacer.HostClick(letterbox.ClampToScreen(letterbox.WindowToLogical(s.MouseWindowPosition)));
+        }
+        _touching = false;
+        _engine.Input.SetPointer(null);
+        s.CopyTo(_before);
+        return changed;
+    }
+
+    // What the player did goes to --record's file and to the replay of the running scene alike.
+    private void Report(in InputEvent e)
+    {
+        _recorder?.Record(e);
+        _engine.Input.Journal?.Record(e);
     }
 
     private static (XnaKeys, Key)[] BuildKeyMap()

@@ -17,6 +17,9 @@ public abstract class Selectable : Component, ICopyAware
     /// </summary>
     public bool touchControl;
 
+    /// <summary>Tab, the arrows and the D-pad stop on it. A screen-wide tap-anywhere control is left out, so no ring frames the screen.</summary>
+    public bool navigable = true;
+
     public Color normalColor = Color.White;
     public Color highlightedColor = new(1f, 0.95f, 0.8f, 1f);
     public Color pressedColor = new(0.72f, 0.7f, 0.66f, 1f);
