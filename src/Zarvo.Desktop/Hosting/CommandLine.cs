@@ -24,6 +24,7 @@ public static class CommandLine
           --dump-prefs        print the prefs store as JSON on exit
           --stats             print frames, frame times and bytes allocated per frame (to standard error)
           --dev               development keys (D in the menu wipes the prefs store)
+          --verify FILE       re-run a replay headless and print its outcome as JSON (exit 0 finished, 1 not, 2 bad file)
           --help              show this text
         """;
 
@@ -91,6 +92,7 @@ public static class CommandLine
                 case "--dump-prefs": o = o with { DumpPrefs = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
+                case "--verify": o = o with { VerifyFile = ExistingFile(arg, Value()) }; break;
                 case "--help": o = o with { Help = true }; break;
                 default: throw new UsageException($"unknown option '{Shown(arg)}' (see --help)");
             }
@@ -100,6 +102,13 @@ public static class CommandLine
         if (seconds is double secs) frames = (long)Math.Round(secs * 60, MidpointRounding.AwayFromZero);
         o = o with { Frames = frames };
         if (o.Help) return o;
+        if (o.VerifyFile is not null)
+        {
+            // A verification is the replay alone: anything else would change what it proves.
+            foreach (var other in seen)
+                if (other is not ("--verify" or "--log")) throw new UsageException($"--verify runs the replay alone; {other} cannot be used with it");
+            return o;
+        }
         if (o.Headless && o.Frames is null) throw new UsageException("--headless needs --frames N or --seconds S");
         if (o.Headless && o.ScreenshotFile is not null)
             throw new UsageException("--screenshot needs the window; without a display run it with SDL_VIDEODRIVER=offscreen instead of --headless");

@@ -69,6 +69,12 @@ public sealed class SceneManager
     /// <summary>How many frames an asynchronous load takes (at least one).</summary>
     public int AsyncLoadFrames { get; set; } = 4;
 
+    /// <summary>
+    /// Raised as a scene starts, once the old scene is gone and before anything of the new one
+    /// wakes: the state the new scene starts from is complete here (replays take it).
+    /// </summary>
+    public event Action<string>? SceneStarting;
+
     /// <summary>Raised after a scene has been built and activated.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -189,16 +195,20 @@ public sealed class SceneManager
                 return false;
             }
             _engine.ClearSceneObjects(new HashSet<GameObject>(scene.Roots));
+            _engine.Time.RestartFixedSteps();
             ActiveSceneName = name;
             LoadCount++;
+            SceneStarting?.Invoke(name);
             scene.Activate();
             Settle();
             SceneLoaded?.Invoke(name);
             return true;
         }
         _engine.ClearSceneObjects();
+        _engine.Time.RestartFixedSteps();
         ActiveSceneName = name;
         LoadCount++;
+        SceneStarting?.Invoke(name);
         source.BuildScene(name, _engine);
         Settle();
         SceneLoaded?.Invoke(name);

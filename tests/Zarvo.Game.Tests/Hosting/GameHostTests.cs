@@ -168,6 +168,7 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("frames: 30\n", err);
         Assert.Matches(@"frame time: mean \d+\.\d{3} ms, worst \d+\.\d{3} ms", err);
+        Assert.Matches(@"worst after the first frame: \d+\.\d{3} ms at frame ([2-9]|[12]\d|30)\n", err);
         Assert.Matches(@"steady state: \d+\.\d bytes/frame over \d+ quiet frames", err);
     }
 
