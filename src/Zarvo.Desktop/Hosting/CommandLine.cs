@@ -37,8 +37,8 @@ public static class CommandLine
         {
             var arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"unexpected argument '{arg}': options start with -- (see --help)");
-            if (!seen.Add(arg)) throw new UsageException($"{arg} is given twice");
+                throw new UsageException($"unexpected argument '{Shown(arg)}': options start with -- (see --help)");
+            if (!seen.Add(arg)) throw new UsageException($"{Shown(arg)} is given twice");
 
             string Value()
             {
@@ -58,14 +58,14 @@ public static class CommandLine
                 case "--frames":
                     var f = Value();
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new UsageException($"--frames expects a whole number of frames of at least 1, found '{f}'");
+                        throw new UsageException($"--frames expects a whole number of frames of at least 1, found '{Shown(f)}'");
                     frames = n;
                     break;
                 case "--seconds":
                     var s = Value();
                     if (!double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec)
                         || !double.IsFinite(sec) || sec * 60 < 1 || sec > 1e9)
-                        throw new UsageException($"--seconds expects a number of seconds such as 2.5 (at least one frame), found '{s}'");
+                        throw new UsageException($"--seconds expects a number of seconds such as 2.5 (at least one frame), found '{Shown(s)}'");
                     seconds = sec;
                     break;
                 case "--input": o = o with { InputScript = ExistingFile(arg, Value()) }; break;
@@ -76,13 +76,15 @@ public static class CommandLine
                     break;
                 case "--data-dir":
                     var dir = Value();
-                    if (File.Exists(dir)) throw new UsageException($"--data-dir '{dir}' is a file, expected a folder");
+                    if (dir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder name");
+                    if (File.Exists(dir)) throw new UsageException($"--data-dir '{Shown(dir)}' is a file, expected a folder");
+                    CheckPath(arg, dir);
                     o = o with { DataDir = dir };
                     break;
                 case "--seed":
                     var seed = Value();
                     if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd))
-                        throw new UsageException($"--seed expects a 32-bit whole number, found '{seed}'");
+                        throw new UsageException($"--seed expects a 32-bit whole number, found '{Shown(seed)}'");
                     o = o with { Seed = sd };
                     break;
                 case "--screenshot": o = o with { ScreenshotFile = WritableFile(arg, Value()) }; break;
@@ -91,7 +93,7 @@ public static class CommandLine
                 case "--dev": o = o with { Dev = true }; break;
                 case "--verify": o = o with { VerifyFile = ExistingFile(arg, Value()) }; break;
                 case "--help": o = o with { Help = true }; break;
-                default: throw new UsageException($"unknown option '{arg}' (see --help)");
+                default: throw new UsageException($"unknown option '{Shown(arg)}' (see --help)");
             }
         }
 
@@ -116,16 +118,50 @@ public static class CommandLine
 
     private static string ExistingFile(string option, string path)
     {
-        if (!File.Exists(path)) throw new UsageException($"{option} '{path}': no such file");
+        if (path.Trim().Length == 0) throw new UsageException($"{option} needs a file name");
+        CheckPath(option, path);
+        if (!File.Exists(path)) throw new UsageException($"{option} '{Shown(path)}': no such file");
         return path;
     }
 
     /// <summary>Checks that a file can be made there, without making it: the folder must exist.</summary>
     private static string WritableFile(string option, string path)
     {
-        if (Directory.Exists(path)) throw new UsageException($"{option} '{path}' is a folder, expected a file name");
+        if (path.Trim().Length == 0) throw new UsageException($"{option} needs a file name");
+        CheckPath(option, path);
+        if (Directory.Exists(path)) throw new UsageException($"{option} '{Shown(path)}' is a folder, expected a file name");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null && !Directory.Exists(dir)) throw new UsageException($"{option} '{path}': the folder '{dir}' does not exist");
+        if (dir is not null && !Directory.Exists(dir)) throw new UsageException($"{option} '{Shown(path)}': the folder '{Shown(dir)}' does not exist");
         return path;
+    }
+
+    private static void CheckPath(string option, string path)
+    {
+        if (path.Contains('\0')) throw new UsageException($"{option} '{Shown(path)}': a path cannot hold a NUL character");
+        try
+        {
+            Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option} '{Shown(path)}': not a usable path ({e.Message})");
+        }
+    }
+
+    /// <summary>Longest part of a value quoted in a message; longer values are cut in the middle.</summary>
+    public const int ShownLength = 80;
+
+    /// <summary>A value as a message quotes it: cut to a readable length, with control characters made visible.</summary>
+    public static string Shown(string value)
+    {
+        var text = value;
+        if (text.Length > ShownLength)
+        {
+            var half = (ShownLength - 5) / 2;
+            text = string.Concat(text.AsSpan(0, half), " ... ", text.AsSpan(text.Length - half));
+        }
+        var visible = new System.Text.StringBuilder(text.Length);
+        foreach (var ch in text) visible.Append(char.IsControl(ch) ? $"\\x{(int)ch:x2}" : ch);
+        return visible.ToString();
     }
 }

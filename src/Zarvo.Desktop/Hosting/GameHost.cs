@@ -65,7 +65,7 @@ public static class GameHost
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                 ?? throw new ContentException("the build order is empty: there is no first scene to start");
             if (!engine.Scenes.Exists(first))
-                return Fail(stderr, $"--scene '{first}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
+                return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
             keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
             if (replayInput is not null)
             {

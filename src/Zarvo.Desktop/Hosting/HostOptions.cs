@@ -1,6 +1,6 @@
 namespace Zarvo.Desktop.Hosting;
 
-/// <summary>What the command line asked for (see the README for each option).</summary>
+/// <summary>What the command line asked for (see docs/running.md for each option).</summary>
 public sealed record HostOptions
 {
     public string? Scene { get; init; }
