@@ -6,7 +6,7 @@ namespace Zarvo.Desktop.Hosting;
 /// <summary>
 /// Frame times and managed allocation per frame, measured around each engine frame on the game
 /// thread. "Quiet" frames are those with no input, no object made or removed, no component
-/// started, no scene load, no prefs write and no log line: the steady state where a frame should
+/// started, no scene load, no asset loaded, no prefs write and no log line: the steady state where a frame should
 /// allocate nothing.
 /// </summary>
 public sealed class FrameStats
@@ -14,6 +14,10 @@ public sealed class FrameStats
     public long Frames { get; private set; }
     public double TotalMilliseconds { get; private set; }
     public double WorstMilliseconds { get; private set; }
+    /// <summary>The worst frame after the first (which loads the scene and warms the code): a stall in play or at a switch.</summary>
+    public double WorstAfterFirstMilliseconds { get; private set; }
+    /// <summary>The number (from 1) of that frame, or 0 when there was only one frame.</summary>
+    public long WorstAfterFirstFrame { get; private set; }
     public long AllocatedBytes { get; private set; }
     public long QuietFrames { get; private set; }
     public long QuietAllocatedBytes { get; private set; }
@@ -28,6 +32,11 @@ public sealed class FrameStats
         Frames++;
         TotalMilliseconds += ms;
         if (ms > WorstMilliseconds) WorstMilliseconds = ms;
+        if (Frames > 1 && ms > WorstAfterFirstMilliseconds)
+        {
+            WorstAfterFirstMilliseconds = ms;
+            WorstAfterFirstFrame = Frames;
+        }
         AllocatedBytes += allocated;
         if (quiet)
         {
@@ -41,8 +50,11 @@ public sealed class FrameStats
         var c = CultureInfo.InvariantCulture;
         return string.Create(c, $"frames: {Frames}\n")
             + string.Create(c, $"frame time: mean {MeanMilliseconds:0.000} ms, worst {WorstMilliseconds:0.000} ms\n")
+            + (Frames > 1
+                ? string.Create(c, $"worst after the first frame: {WorstAfterFirstMilliseconds:0.000} ms at frame {WorstAfterFirstFrame}\n")
+                : "worst after the first frame: none (one frame)\n")
             + string.Create(c, $"allocated: {BytesPerFrame:0.0} bytes/frame over all frames\n")
             + string.Create(c, $"steady state: {QuietBytesPerFrame:0.0} bytes/frame over {QuietFrames} quiet frames ")
-            + "(no input, no object made, removed or started, no scene load, prefs write or log line)\n";
+            + "(no input, no object made, removed or started, no scene load, asset load, prefs write or log line)\n";
     }
 }

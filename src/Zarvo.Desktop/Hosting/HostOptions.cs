@@ -1,6 +1,6 @@
 namespace Zarvo.Desktop.Hosting;
 
-/// <summary>What the command line asked for (see the README for each option).</summary>
+/// <summary>What the command line asked for (see docs/running.md for each option).</summary>
 public sealed record HostOptions
 {
     public string? Scene { get; init; }
@@ -21,6 +21,9 @@ public sealed record HostOptions
     public bool DumpPrefs { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
+
+    /// <summary>--verify FILE: re-run this replay headless and print its outcome.</summary>
+    public string? VerifyFile { get; init; }
 
     /// <summary>--help: print the usage and stop.</summary>
     public bool Help { get; init; }

@@ -4,7 +4,9 @@ namespace Zarvo.Game.Camera;
 
 /// <summary>
 /// A scenery layer that follows the camera by a fraction of its movement, so far layers drift
-/// slower than the ground: 0 stays put in the world, 1 moves with the camera.
+/// slower than the ground: 0 stays put in the world, 1 moves with the camera. When the view is
+/// scaled (a zooming camera's <see cref="BackdropZoom"/>), the layer's place relative to it scales
+/// too, so the layer keeps its spot on the screen.
 /// </summary>
 public sealed class ParallaxLayer : Component
 {
@@ -27,10 +29,21 @@ public sealed class ParallaxLayer : Component
     // After every per-frame call, so the camera has already moved this frame.
     protected override void LateUpdate()
     {
-        var v = view!.Position;
+        var view = this.view!;
+        var v = view.Position;
         var p = Transform.Position;
-        p.X = _startX + (v.X - _viewStartX) * factor;
-        p.Y = _startY + (v.Y - _viewStartY) * factor * verticalFactor;
+        var scale = view.LossyScale.X;
+        if (scale == 1f)
+        {
+            p.X = _startX + (v.X - _viewStartX) * factor;
+            p.Y = _startY + (v.Y - _viewStartY) * factor * verticalFactor;
+        }
+        else
+        {
+            // The same offset from the view as at scale 1, scaled about the view.
+            p.X = v.X + (_startX - _viewStartX + (v.X - _viewStartX) * (factor - 1f)) * scale;
+            p.Y = v.Y + (_startY - _viewStartY + (v.Y - _viewStartY) * (factor * verticalFactor - 1f)) * scale;
+        }
         Transform.Position = p;
     }
 }

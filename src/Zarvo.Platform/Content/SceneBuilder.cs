@@ -248,7 +248,7 @@ internal sealed class SceneBuilder
             var targetReader = new ValueReader(_engine, file, outer) { Self = target };
             foreach (var (key, fields) in byComponent.Properties)
             {
-                if (OverrideObjectKeys.Contains(key)) continue;
+                if (OverrideObjectKeys.Contains(key) || key == "children") continue;
                 var componentLabel = $"{targetLabel} > {key}";
                 var type = _source.Components.Find(key, out var problem) ?? throw targetReader.Error(fields, componentLabel, problem!);
                 var component = target.GetComponent(type) ?? throw targetReader.Error(fields, componentLabel, $"the object '{target.Name}' of the template has no {type.Name} component");
@@ -263,6 +263,12 @@ internal sealed class SceneBuilder
                 var name = ReadName(targetReader, byComponent, targetLabel);
                 if (name is not null) target.Name = name;
                 ApplyObjectKeys(targetReader, target, byComponent, targetLabel);
+            }
+            // Objects added under a child of the copy belong to the placing file, as the copy's own "children" do.
+            if (byComponent["children"] is { } children)
+            {
+                if (!children.IsArray) throw targetReader.Error(children, targetLabel + " > children", $"expected a list of objects, found {children.Describe()}");
+                for (var i = 0; i < children.Items.Count; i++) BuildEntry(children.Items[i], target.Transform, outer, file, $"{targetLabel} > children[{i}]", via, null);
             }
         }
     }

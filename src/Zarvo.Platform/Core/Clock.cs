@@ -13,6 +13,8 @@ public sealed class Clock
     private double _fixedAccumulator;
     private float _timeScale = 1f;
     private bool _inFixedStep;
+    private bool _inFrame;
+    private double _sceneStartTime;
     private int _targetFrameRate = -1;
 
     /// <summary>Length of a physics step in seconds.</summary>
@@ -41,6 +43,15 @@ public sealed class Clock
     public float UnscaledTime => (float)_unscaledTime;
     public float FixedTime => (float)_fixedTime;
     public long FrameCount { get; private set; }
+
+    /// <summary>The first frame of the running scene: the frame after the one that loaded it.</summary>
+    public long SceneStartFrame { get; private set; }
+
+    /// <summary>Frames the running scene has run before this one (0 in its first frame).</summary>
+    public long SceneFrame => FrameCount - SceneStartFrame;
+
+    /// <summary>Game time in seconds since the running scene loaded (a run's time).</summary>
+    public double SceneTime => _time - _sceneStartTime;
     public bool InFixedStep => _inFixedStep;
 
     /// <summary>Requested frames per second; -1 means the default of 60.</summary>
@@ -59,6 +70,7 @@ public sealed class Clock
 
     internal void BeginFrame()
     {
+        _inFrame = true;
         var dt = (double)FrameDeltaTime;
         _unscaledTime += dt;
         _time += dt * _timeScale;
@@ -90,5 +102,19 @@ public sealed class Clock
     internal void EndFrame()
     {
         FrameCount++;
+        _inFrame = false;
+    }
+
+    /// <summary>
+    /// A scene load starts the fixed steps afresh, as at the very start: the new scene's first frame
+    /// takes no step and the steps then fall on the same frames of the scene however it was entered,
+    /// so a run recorded in a scene plays the same from the menu, directly, or after any other scene.
+    /// Game time itself runs on.
+    /// </summary>
+    internal void RestartFixedSteps()
+    {
+        _fixedAccumulator = 0;
+        _sceneStartTime = _time;
+        SceneStartFrame = _inFrame ? FrameCount + 1 : FrameCount;
     }
 }

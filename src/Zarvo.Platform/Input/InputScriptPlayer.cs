@@ -14,12 +14,15 @@ public sealed class InputScriptPlayer
     private readonly Engine _engine;
     private readonly List<Key> _keysToRelease = new();
     private readonly List<string> _controlsToRelease = new();
+    private readonly long _firstFrame;
     private int _next;
 
-    public InputScriptPlayer(InputScript script, Engine engine)
+    /// <param name="firstFrame">The engine frame the script's frame 0 falls on (a scene's first frame, for a replay).</param>
+    public InputScriptPlayer(InputScript script, Engine engine, long firstFrame = 0)
     {
         _script = script;
         _engine = engine;
+        _firstFrame = firstFrame;
     }
 
     public InputScript Script => _script;
@@ -32,7 +35,7 @@ public sealed class InputScriptPlayer
 
     public void ApplyFrame()
     {
-        var frame = _engine.Time.FrameCount;
+        var frame = _engine.Time.FrameCount - _firstFrame;
         var applied = 0;
         var input = _engine.Input;
 
@@ -54,6 +57,7 @@ public sealed class InputScriptPlayer
         while (_next < events.Count && events[_next].Frame == frame)
         {
             Apply(events[_next], input);
+            input.Journal?.Record(events[_next]);
             _next++;
             applied++;
         }

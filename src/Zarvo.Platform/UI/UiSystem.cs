@@ -14,9 +14,11 @@ namespace Zarvo.Platform;
 /// to the nearest control at or above it. Hidden or disabled controls and non-interactable ones
 /// call nothing.
 ///
-/// Keyboard and pad: a key bound to a shown button presses it. Otherwise Tab (Shift+Tab back),
-/// the arrows and the D-pad move the focus among the shown interactable controls of the topmost
-/// panel; Enter or PadA press the focused control. Space never does: it is the hero's jump.
+/// Keyboard and pad: the topmost panel with controls is modal. Keys reach only its own controls
+/// and what lies above it; a key bound to such a button presses it. Otherwise Tab (Shift+Tab
+/// back), the arrows and the D-pad move the focus among the panel's shown, navigable controls;
+/// Enter or PadA press the focused control, or the panel's default button while nothing has the
+/// focus. Space never does: it is the hero's jump.
 /// </summary>
 public sealed class UiSystem
 {
@@ -40,12 +42,16 @@ public sealed class UiSystem
     private Key _submitKey;
     private bool _keyboardMode;
     private GameObject? _topScope;
+    private int _topScopeIndex;
 
     private readonly record struct ScriptEvent(Selectable Control, bool Down);
+
+    private readonly TouchControls _touchControls;
 
     private UiSystem(Engine engine)
     {
         _engine = engine;
+        _touchControls = TouchControls.Of(engine);
         engine.BeforeUpdate += Process;
     }
 
@@ -66,6 +72,12 @@ public sealed class UiSystem
 
     /// <summary>The control holding the keyboard and game-pad focus, if any.</summary>
     public Selectable? Focused => _focused is { IsPressable: true } ? _focused : null;
+
+    /// <summary>
+    /// Set while a screen waits for the player to press the key to bind: no key presses a button
+    /// or moves the focus, so the key chosen does nothing but get bound. Held keys still let go.
+    /// </summary>
+    public bool KeyCapture { get; set; }
 
     /// <summary>The control under the pointer, if any.</summary>
     public Selectable? Hovered => _hovered;
@@ -119,6 +131,8 @@ public sealed class UiSystem
     public bool Release(string controlName)
     {
         Selectable? held = null;
+        // A control still held when its scene went is gone with it: a release by name is for the live one.
+        _scriptHeld.RemoveAll(static c => c.IsRemoved);
         for (var i = 0; i < _scriptHeld.Count; i++)
         {
             if (Matches(_scriptHeld[i], controlName)) { held = _scriptHeld[i]; _scriptHeld.RemoveAt(i); break; }
@@ -184,10 +198,20 @@ public sealed class UiSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.GameObject)) continue;
-            Visit(canvas.GameObject, Canvas.ScreenRect, canvas, canvas.GameObject);
+            Visit(canvas.GameObject, Canvas.ScreenRect, canvas, canvas.GameObject, tucked: false);
         }
         _topScope = FindTopScope();
+        _topScopeIndex = _topScope is null ? -1 : IndexOf(_topScope);
     }
+
+    private int IndexOf(GameObject go)
+    {
+        for (var i = 0; i < _elements.Count; i++) if (_elements[i].Object == go) return i;
+        return -1;
+    }
+
+    /// <summary>The top scope is a panel: it holds the keys, and what is drawn beneath it is out of their reach.</summary>
+    private Panel? TopPanel => _topScope?.GetComponent<Panel>();
 
     private void SortCanvases()
     {
@@ -215,7 +239,7 @@ public sealed class UiSystem
         return false;
     }
 
-    private void Visit(GameObject go, UiRect parentRect, Canvas canvas, GameObject scope)
+    private void Visit(GameObject go, UiRect parentRect, Canvas canvas, GameObject scope, bool tucked)
     {
         if (!go.ActiveInHierarchy) return;
         UiRect rect;
@@ -243,23 +267,37 @@ public sealed class UiSystem
                 case Selectable s when control is null: control = s; break;
             }
         }
-        _elements.Add(new UiElement(go, canvas, rect, image, text, control, scope));
+        tucked |= control is { touchControl: true } && _touchControls.Tucked;
+        _elements.Add(new UiElement(go, canvas, rect, image, text, control, scope, tucked));
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, rect, canvas, scope);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, rect, canvas, scope, tucked);
     }
 
-    /// <summary>The focus group: the topmost panel that holds an interactable control, else the topmost group with one.</summary>
+    /// <summary>
+    /// The focus group: the topmost panel that holds an interactable control, else the topmost group
+    /// with one. A panel of its own (not part of another panel's screen) that holds no control, such
+    /// as a rewarded video or the loading screen, ends the search: it is the group then, unless
+    /// controls lie on top of it, and nothing beneath it gets the focus.
+    /// </summary>
     private GameObject? FindTopScope()
     {
         GameObject? any = null;
         for (var i = _elements.Count - 1; i >= 0; i--)
         {
             var e = _elements[i];
-            if (e.Control is not { IsPressable: true }) continue;
+            if (e.Image is Panel && e.Scope == e.Object && !InsidePanel(e.Object)) return any ?? e.Object;
+            if (e.Control is not { IsPressable: true } || e.Tucked) continue;
             if (e.Scope.GetComponent<Panel>() is not null) return e.Scope;
             any ??= e.Scope;
         }
         return any;
+    }
+
+    private static bool InsidePanel(GameObject go)
+    {
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Panel>() is { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 
     /// <summary>The control a touch at this point reaches, or null if none (or something blocks it).</summary>
@@ -269,7 +307,7 @@ public sealed class UiSystem
         {
             var e = _elements[i];
             var blocks = e.Control is not null || (e.Image is { raycastTarget: true }) || (e.Text is { raycastTarget: true });
-            if (!blocks || !e.Rect.Contains(point)) continue;
+            if (!blocks || e.Tucked || !e.Rect.Contains(point)) continue;
             return e.Control ?? ControlAbove(e.Object, e.Canvas);
         }
         return null;
@@ -307,6 +345,9 @@ public sealed class UiSystem
 
     private void Process()
     {
+        // A finger or the mouse brings tucked touch buttons back before its touch is routed, so a
+        // touch player's first press reaches the button under it.
+        _touchControls.Observe(_engine.Input);
         Refresh();
         // Script presses may show or hide controls: lay out again before the pointer's hit test.
         if (ProcessScript()) Refresh();
@@ -429,7 +470,12 @@ public sealed class UiSystem
 
         if (_focused is not null && !_focused.IsPressable) _focused = null;
         if (_focused is not null && ScopeOf(_focused) != _topScope) _focused = null;
-        if (_focused is null && _keyboardMode) _focused = FirstInTopScope();
+        // A panel takes the focus as it opens; the controls of a bare screen (a level's game buttons)
+        // wait for Tab, so play does not start with a ring on one of them.
+        if (_focused is null && _keyboardMode && TopPanel is not null) _focused = FirstInTopScope();
+
+        // A settings screen waiting for the key to bind takes every key itself this frame.
+        if (KeyCapture) return;
 
         if (_focused is InputField { IsEditing: true } field)
         {
@@ -447,11 +493,13 @@ public sealed class UiSystem
         // so a screen laid over the level (an ad, the achievements) takes Escape from the pause
         // button beneath it. Snapshot, top first: a handler may show or hide controls.
         if (!input.AnyKeyDown) return;
-        // A button under a shown panel laid over it (a story board, an end screen) is out of the
-        // keys' reach, as it is out of a finger's.
+        // Nothing drawn beneath the topmost panel with controls is in the keys' reach (the pause
+        // menu keeps Enter from the TAP TO RUN button under it), nor is a button under any shown
+        // panel laid over it, as it is out of a finger's.
         _scratch.Clear();
         _covers.Clear();
-        for (var i = _elements.Count - 1; i >= 0; i--)
+        var floor = TopPanel is null ? 0 : Math.Max(0, _topScopeIndex);
+        for (var i = _elements.Count - 1; i >= floor; i--)
         {
             var e = _elements[i];
             if (e.Image is Panel { IsActiveAndEnabled: true }) _covers.Add(i);
@@ -461,7 +509,7 @@ public sealed class UiSystem
         for (var i = 0; i < _scratch.Count; i++)
         {
             var button = (Button)_scratch[i];
-            var keys = button.keys;
+            var keys = button.BoundKeys;
             for (var k = 0; k < keys.Length; k++)
             {
                 var key = keys[k];
@@ -480,16 +528,24 @@ public sealed class UiSystem
         else if (Down(input, Key.Up) || Down(input, Key.PadDPadUp)) Navigate(0, 0, 1);
         else if (Down(input, Key.Down) || Down(input, Key.PadDPadDown)) Navigate(0, 0, -1);
 
-        if (_focused is { IsPressable: true } focused && _submitHeld is null)
+        if (_submitHeld is null)
         {
             var submit = Down(input, Key.Enter) ? Key.Enter : Down(input, Key.PadA) ? Key.PadA : Key.None;
-            if (submit != Key.None)
+            var target = _focused is { IsPressable: true } focused ? focused : DefaultOfTopPanel();
+            if (submit != Key.None && target is not null)
             {
-                _submitHeld = focused;
+                _submitHeld = target;
                 _submitKey = submit;
-                PressControl(focused);
+                PressControl(target);
             }
         }
+    }
+
+    /// <summary>The top panel's default button, while it is shown, pressable and in the panel's own group.</summary>
+    private Selectable? DefaultOfTopPanel()
+    {
+        var d = TopPanel?.defaultButton;
+        return d is { IsPressable: true } && ScopeOf(d) == _topScope ? d : null;
     }
 
     private bool IsCovered(in UiElement button)
@@ -512,19 +568,8 @@ public sealed class UiSystem
         return false;
     }
 
-    /// <summary>Went down this frame and no shown button claims it as a binding.</summary>
-    private bool Down(InputState input, Key key) => input.GetKeyDown(key) && !IsBound(key);
-
-    private bool IsBound(Key key)
-    {
-        for (var i = 0; i < _controls.Count; i++)
-        {
-            if (_controls[i] is not Button { IsShown: true } b) continue;
-            var keys = b.keys;
-            for (var k = 0; k < keys.Length; k++) if (keys[k] == key) return true;
-        }
-        return false;
-    }
+    /// <summary>Went down this frame and no shown button within the keys' reach claims it as a binding.</summary>
+    private bool Down(InputState input, Key key) => input.GetKeyDown(key) && !_keyClaimed[(int)key];
 
     private void ReleaseSubmit(bool click)
     {
@@ -535,13 +580,16 @@ public sealed class UiSystem
 
     private Selectable? FirstInTopScope()
     {
+        if (DefaultOfTopPanel() is { navigable: true } d) return d;
         for (var i = 0; i < _elements.Count; i++)
         {
             var e = _elements[i];
-            if (e.Control is { IsPressable: true } c && e.Scope == _topScope) return c;
+            if (IsNavigable(e)) return e.Control;
         }
         return null;
     }
+
+    private bool IsNavigable(in UiElement e) => e.Control is { IsPressable: true, navigable: true } && !e.Tucked && e.Scope == _topScope;
 
     /// <summary>Moves the focus: <paramref name="order"/> ±1 steps through the drawing order, (dx, dy) looks for the nearest control that way.</summary>
     private void Navigate(int order, int dx, int dy)
@@ -564,7 +612,7 @@ public sealed class UiSystem
             for (var step = 1; step <= n; step++)
             {
                 var e = _elements[((index + order * step) % n + n) % n];
-                if (e.Control is { IsPressable: true } c && e.Scope == _topScope) { Focus(c); return; }
+                if (IsNavigable(e)) { Focus(e.Control); return; }
             }
             return;
         }
@@ -576,14 +624,14 @@ public sealed class UiSystem
         for (var i = 0; i < _elements.Count; i++)
         {
             var e = _elements[i];
-            if (i == index || e.Control is not { IsPressable: true } c || e.Scope != _topScope) continue;
+            if (i == index || !IsNavigable(e)) continue;
             var d = e.Rect.center - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 0.5f) continue;
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             // Prefer controls straight ahead: sideways distance counts double.
             var score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = c; }
+            if (score < bestScore) { bestScore = score; best = e.Control; }
         }
         if (best is not null) Focus(best);
     }

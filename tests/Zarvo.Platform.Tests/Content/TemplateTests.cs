@@ -82,6 +82,32 @@ public class TemplateTests
         Assert.Same(big.Transform.Find("Label")!.GameObject, big.GetComponent<Links>()!.target);
     }
 
+    [Fact]
+    public void OverridesAddChildrenUnderAChildOfTheCopyAfterItsOwn()
+    {
+        using var content = WithButton();
+        content.Template("card", """
+            { "name": "Card", "children": [ { "name": "Body", "children": [ { "name": "Title" } ] } ] }
+            """);
+        content.Scene("S", """
+            { "objects": [
+              { "name": "Target" },
+              { "template": "card", "name": "A", "overrides": { "Body": { "children": [
+                  { "name": "Note", "components": [ { "type": "Links", "target": "Target", "place": "../Title" } ] },
+                  { "template": "button", "name": "OK", "overrides": { "Label": { "Kinds": { "label": "ok" } } } } ] } } },
+              { "template": "card", "name": "B" }
+            ] }
+            """);
+        content.Load("S");
+        var body = content.Object("A").Transform.Find("Body")!;
+        Assert.Equal(["Title", "Note", "OK"], body.Children.Select(c => c.GameObject.Name));
+        var note = body.Find("Note")!.GameObject.GetComponent<Links>()!;
+        Assert.Same(content.Object("Target"), note.target);
+        Assert.Same(body.Find("Title"), note.place);
+        Assert.Equal("ok", body.Find("OK/Label")!.GameObject.GetComponent<Kinds>()!.label);
+        Assert.Equal(1, content.Object("B").Transform.Find("Body")!.ChildCount);
+    }
+
     public static TheoryData<string, string, string[]> BadTemplates => new()
     {
         // template file, scene object, what the message says
@@ -97,6 +123,10 @@ public class TemplateTests
             ["no object 'Elsewhere' in the template 't'"] },
         { """[ { "name": "T" } ]""", """{ "template": "t" }""", ["expected one object"] },
         { """{ "name": "T" }""", """{ "template": "t", "offset": [1, 1] }""", ["unknown key \"offset\""] },
+        { """{ "name": "T" }""", """{ "template": "t", "overrides": { ".": { "children": { "name": "C" } } } }""",
+            ["overrides > \".\" > children", "expected a list of objects"] },
+        { """{ "name": "T" }""", """{ "template": "t", "overrides": { ".": { "children": [ { "name": "C", "components": [ "Nope" ] } ] } } }""",
+            ["overrides > \".\" > children[0] \"C\" > components[0]", "Nope"] },
     };
 
     [Theory]

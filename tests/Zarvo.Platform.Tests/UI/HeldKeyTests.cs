@@ -13,9 +13,10 @@ public class HeldKeyTests
     public void ReleasingAKeyWhoseButtonHidesAnotherHeldButtonGoesOnSafely()
     {
         var s = new UiTestScene();
-        var run = s.AddButton("Run", 10, 10, keys: [Key.Right]);
         var panel = s.AddPanel("Dialog", 300, 300, 400, 200);
         var next = s.AddButton("Next", 320, 320, parent: panel, keys: [Key.Enter]);
+        // Drawn above the dialog, so the keys reach it while the dialog is up.
+        var run = s.AddButton("Run", 10, 10, keys: [Key.Right]);
         var hider = s.Engine.CreateObject("Hider").AddComponent<Hider>();
         hider.what = run.GameObject;
         next.onClick.Add(new UiAction { target = hider.GameObject, operation = "Hide" });

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Replays;
+
+/// <summary>
+/// A translucent hero running the best run of the level beside the player: each frame it takes
+/// the pose the best run's hero had in the same frame of the scene, and switches its figure's
+/// animation when the recorded one changes. It has no body and no collider and touches nothing of
+/// the level; once the track ends it fades away.
+/// </summary>
+public sealed class ReplayGhost : Component
+{
+    public SkeletonAnimation? figure;
+    private GhostPose[] _poses = [];
+    private List<string> _animations = new();
+    private int _shownAnimation = -1;
+
+    public void Play(Replay best)
+    {
+        _poses = best.Poses;
+        _animations = best.PoseAnimations;
+    }
+
+    protected override void Update()
+    {
+        var frame = Time.SceneFrame;
+        if (figure is null || frame >= _poses.Length)
+        {
+            if (GameObject.ActiveSelf && frame >= _poses.Length) GameObject.SetActive(false);
+            return;
+        }
+        var pose = _poses[frame];
+        var t = Transform;
+        t.LocalPosition = new Vector3(pose.X, pose.Y, t.LocalPosition.Z);
+        var s = t.LocalScale;
+        if (s.X != pose.ScaleX) t.LocalScale = new Vector3(pose.ScaleX, s.Y, s.Z);
+        if (pose.Animation != _shownAnimation && pose.Animation < _animations.Count)
+        {
+            _shownAnimation = pose.Animation;
+            figure.AnimationState.SetAnimation(0, _animations[pose.Animation], loop: true);
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Diagnostics;
+using Zarvo.Desktop.Hosting;
+
+namespace Zarvo.Game.Tests.Hosting;
+
+public class FrameStatsTests
+{
+    private static void AddFrame(FrameStats stats, double ms) =>
+        stats.Add(0, (long)(ms * Stopwatch.Frequency / 1000.0), 0, quiet: true);
+
+    [Fact]
+    public void TheWorstFrameAfterTheFirstIsKeptApartWithItsNumber()
+    {
+        var stats = new FrameStats();
+        foreach (var ms in new[] { 120.0, 3, 9, 2, 9 }) AddFrame(stats, ms);
+
+        Assert.Equal(120, stats.WorstMilliseconds, 3);
+        Assert.Equal(9, stats.WorstAfterFirstMilliseconds, 3);
+        Assert.Equal(3, stats.WorstAfterFirstFrame); // the first of two equal stalls
+        Assert.Contains("worst after the first frame: 9.000 ms at frame 3\n", stats.Format());
+    }
+
+    [Fact]
+    public void OneFrameHasNoWorstAfterTheFirst()
+    {
+        var stats = new FrameStats();
+        AddFrame(stats, 40);
+
+        Assert.Equal(0, stats.WorstAfterFirstFrame);
+        Assert.Contains("worst after the first frame: none (one frame)\n", stats.Format());
+    }
+}
