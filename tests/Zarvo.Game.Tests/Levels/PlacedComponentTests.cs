@@ -20,10 +20,11 @@ public class PlacedComponentTests
         ["ServicesDemoPanel"] = "the test bench of the \"Services Demo\" scene for the ad and game-services interfaces",
     };
 
-    /// <summary>Component types that are no piece of any scene.</summary>
+    /// <summary>Component types that play reaches without a scene placing them, and how.</summary>
     private static readonly Dictionary<string, string> NoPiece = new()
     {
         ["Utils"] = "the balance and costume operations, reached class-wide by every screen; an instance carries and does nothing",
+        ["ReplayGhost"] = "made in code by the replay keeper when a level is played with its best run's ghost",
     };
 
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -56,7 +57,8 @@ public class PlacedComponentTests
                     case JsonValueKind.Object:
                         if (e.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
                             foreach (var c in components.EnumerateArray())
-                                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String)
+                                if (c.ValueKind == JsonValueKind.String) placed.TryAdd(c.GetString()!, via);
+                                else if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String)
                                     placed.TryAdd(type.GetString()!, via);
                         if (e.TryGetProperty("template", out var template) && template.ValueKind == JsonValueKind.String)
                             Template(template.GetString()!);
