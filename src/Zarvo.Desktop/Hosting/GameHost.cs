@@ -62,6 +62,8 @@ public static class GameHost
         try
         {
             (boot ?? GameSetup.Configure)(engine);
+            // The next scene's assets load a little each frame while this one runs: no stall at the switch.
+            engine.Scenes.PrefetchNextScene = true;
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                 ?? throw new ContentException("the build order is empty: there is no first scene to start");
             if (!engine.Scenes.Exists(first))
