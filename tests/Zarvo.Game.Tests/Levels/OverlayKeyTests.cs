@@ -55,8 +55,10 @@ public class OverlayKeyTests
         {
             button.onPress.Insert(0, new UiAction
             {
-                target = spy.GameObject, operation = nameof(PressSpy.Down),
-                argumentType = UiArgumentType.Text, textArgument = PathOf(button.GameObject.Transform),
+                target = spy.GameObject,
+                operation = nameof(PressSpy.Down),
+                argumentType = UiArgumentType.Text,
+                textArgument = PathOf(button.GameObject.Transform),
             });
         }
 
