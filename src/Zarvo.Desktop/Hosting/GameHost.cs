@@ -119,6 +119,9 @@ public static class GameHost
             keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();
+            // Volumes wait for a slider to rest before they are written; a run that ends first writes them now.
+            engine.Services.Get<AudioMixer>()?.FlushSettings();
+            engine.Services.Get<PlayerSettings>()?.SaveIfChanged(engine.Log);
             engine.Log.SetSink(null);
             if (logFile is not null) logFile.Dispose();
             else stdout.Flush();

@@ -160,18 +160,9 @@ public sealed class ReplayKeeper
         if ((hero.skeletonAnimation ?? hero.GetComponent<SkeletonAnimation>()) is not { } heroFigure) return;
         var costume = best.State.TryGetValue(RunState.CostumeKey, out var c) && int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var data = costume < hero.characterCostumes.Count ? hero.characterCostumes[costume] : heroFigure.skeletonDataAsset;
-        var go = _engine.CreateObject("ReplayGhost");
-        go.Transform.LocalPosition = hero.Transform.Position;
-        go.Transform.LocalScale = hero.Transform.LocalScale;
-        var figure = go.AddComponent<SkeletonAnimation>();
-        figure.sortingLayerName = heroFigure.sortingLayerName;
-        figure.sortingOrder = heroFigure.sortingOrder - 1;
-        figure.color = new Color(0.55f, 0.85f, 1f, 0.45f);
-        figure.animationName = heroFigure.animationName;
-        figure.skeletonDataAsset = data;
-        figure.Initialize(true);
-        var ghost = go.AddComponent<ReplayGhost>();
-        ghost.figure = figure;
-        ghost.Play(best);
+        if (data is null) return;
+        var ghost = ReplayGhost.Spawn(_engine, data, best, heroFigure);
+        ghost.Transform.LocalPosition = hero.Transform.Position;
+        ghost.Transform.LocalScale = hero.Transform.LocalScale;
     }
 }
