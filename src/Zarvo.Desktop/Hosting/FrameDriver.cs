@@ -28,12 +28,28 @@ public sealed class FrameDriver : IFrameDriver
     public FrameStats Stats { get; } = new();
 
     public bool Running => !_stop.IsCancellationRequested && !Engine.Application.QuitRequested
-        && (_frameLimit is not long limit || Stats.Frames < limit);
+        && (_frameLimit is not long limit || Ticks < limit);
+
+    /// <summary>Steps taken: one frame each, except while a replay is watched (none paused, up to four fast).</summary>
+    public long Ticks { get; private set; }
 
     /// <summary>Set by the window when its own devices gave input this frame (keeps such frames out of the quiet count).</summary>
     public bool DeviceInputThisFrame { get; set; }
 
     public void Step()
+    {
+        Ticks++;
+        if (Engine.Services.Get<IFramePacer>() is { Active: true } pacer)
+        {
+            var frames = pacer.FramesThisTick();
+            for (var i = 0; i < frames && pacer.Active; i++) StepFrame(pacer);
+            DeviceInputThisFrame = false;
+            return;
+        }
+        StepFrame(null);
+    }
+
+    private void StepFrame(IFramePacer? pacer)
     {
         var engine = Engine;
         var created = engine.ObjectsCreated;
@@ -42,10 +58,12 @@ public sealed class FrameDriver : IFrameDriver
         var loads = engine.Scenes.LoadCount;
         var saves = engine.Prefs.SaveCount;
         var lines = engine.Log.LinesWritten;
+        var assetLoads = engine.Assets.LoadCount;
 
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
-        _player?.ApplyFrame();
+        if (pacer is null) _player?.ApplyFrame();
+        else pacer.BeforeFrame();
         engine.Frame();
         var end = Stopwatch.GetTimestamp();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -53,7 +71,8 @@ public sealed class FrameDriver : IFrameDriver
         var input = DeviceInputThisFrame || (_player is not null && _player.AppliedLastFrame > 0)
             || engine.Input.AnyKeyDown || engine.Input.TouchCount > 0;
         var quiet = !input && created == engine.ObjectsCreated && removed == engine.ObjectsRemoved && started == engine.ComponentsStarted
-            && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten;
+            && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten
+            && assetLoads == engine.Assets.LoadCount;
         Stats.Add(start, end, allocated, quiet);
         DeviceInputThisFrame = false;
     }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 using Zarvo.Game.Progress;
+using Zarvo.Game.Replays;
 using Zarvo.Platform;
 
 namespace Zarvo.Desktop.Hosting;
@@ -31,15 +32,24 @@ public static class GameHost
                 stdout.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (options.VerifyFile is { } verify) return Verify(verify, options, stdout, stderr);
             if (options.InputScript is not null) script = InputScript.Load(options.InputScript);
         }
         catch (UsageException e) { return Fail(stderr, e.Message); }
         catch (InputScriptException e) { return Fail(stderr, e.Message); }
 
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        // A replay given as the input of its own scene starts from the state it recorded, with its
+        // progress store in memory: the run reproduces the recorded one and saves nothing.
+        var replayInput = options.InputScript is { } inputFile ? ReplayOfScene(inputFile, options.Scene) : null;
         PrefsStore prefs;
         try
         {
-            prefs = PrefsStore.Open(DataFolder.Resolve(options.DataDir));
+            prefs = replayInput is null ? PrefsStore.Open(dataFolder) : RunState.Prefs(replayInput);
+        }
+        catch (InvalidDataException e)
+        {
+            return Fail(stderr, $"--input '{options.InputScript}': {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,16 +58,26 @@ public static class GameHost
 
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
         Utils.UseEngine(engine);
+        ReplayKeeper? keeper = null;
         try
         {
             (boot ?? GameSetup.Configure)(engine);
+            // The next scene's assets load a little each frame while this one runs: no stall at the switch.
+            engine.Scenes.PrefetchNextScene = true;
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                 ?? throw new ContentException("the build order is empty: there is no first scene to start");
             if (!engine.Scenes.Exists(first))
-                return Fail(stderr, $"--scene '{first}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
+                return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
+            keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
+            if (replayInput is not null)
+            {
+                RunState.Apply(engine, replayInput);
+                engine.Log.Write($"Playing the replay {options.InputScript} from the state it recorded; nothing is saved");
+            }
             engine.Scenes.LoadImmediately(first);
         }
         catch (ContentException e) { return Fail(stderr, e.Message); }
+        catch (InvalidDataException e) { return Fail(stderr, $"--input '{options.InputScript}': {e.Message}"); }
 
         TextWriter? logFile = null;
         if (options.LogFile is { } logPath)
@@ -88,12 +108,20 @@ public static class GameHost
         catch (Exception e)
         {
             stderr.WriteLine($"Zarvo: the game stopped on an error in frame {engine.Time.FrameCount}: {e}");
+            var report = CrashReport.Write(dataFolder, e, engine, keeper, DateTime.UtcNow, out var problem);
+            stderr.WriteLine(report is not null
+                ? $"Zarvo: a crash report, with the replay that leads to the error, is in {report}"
+                : $"Zarvo: the crash report could not be written to {dataFolder}: {problem}");
             code = 1;
         }
         finally
         {
+            keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();
+            // Volumes wait for a slider to rest before they are written; a run that ends first writes them now.
+            engine.Services.Get<AudioMixer>()?.FlushSettings();
+            engine.Services.Get<PlayerSettings>()?.SaveIfChanged(engine.Log);
             engine.Log.SetSink(null);
             if (logFile is not null) logFile.Dispose();
             else stdout.Flush();
@@ -108,6 +136,36 @@ public static class GameHost
         if (options.DumpPrefs) stdout.Write(prefs.ToJson());
         if (options.Stats) stderr.Write(driver.Stats.Format());
         return code;
+    }
+
+    private static int Verify(string file, HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (options.LogFile is null || options.LogToStdout) return VerifyCommand.Run(file, stdout, stderr, options.LogToStdout ? stdout : null);
+        try
+        {
+            using var log = new StreamWriter(new FileStream(options.LogFile, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { NewLine = "\n" };
+            return VerifyCommand.Run(file, stdout, stderr, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(stderr, $"--log '{options.LogFile}': cannot write the log: {e.Message}");
+        }
+    }
+
+    private static Replay? ReplayOfScene(string path, string? scene)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (!Replay.LooksLikeReplay(Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, 64)))) return null;
+            var replay = Replay.Parse(bytes, path);
+            return replay.Scene == scene ? replay : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Not a usable replay: it still plays as the input script it also is.
+            return null;
+        }
     }
 
     /// <summary>Exactly one engine frame per step, as fast as it goes: the same script and seed give the same run.</summary>

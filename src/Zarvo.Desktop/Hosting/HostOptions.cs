@@ -22,6 +22,9 @@ public sealed record HostOptions
     public bool Stats { get; init; }
     public bool Dev { get; init; }
 
+    /// <summary>--verify FILE: re-run this replay headless and print its outcome.</summary>
+    public string? VerifyFile { get; init; }
+
     /// <summary>--help: print the usage and stop.</summary>
     public bool Help { get; init; }
 

@@ -8,8 +8,8 @@ namespace Zarvo.Desktop.Input;
 
 /// <summary>
 /// Reads the keyboard, the mouse and the first game pad once a frame into the engine's input:
-/// keys as held and went-down, the horizontal axis from A/D, the arrows and the left stick (the
-/// vertical one from W/S, the arrows and the stick), the mouse as touch 0 (began, moved, resting,
+/// keys as held and went-down, the horizontal axis from the keys bound to moving left and right
+/// and the left stick (the vertical one from the jump and crouch keys and the stick), the mouse as touch 0 (began, moved, resting,
 /// ended, in logical pixels through the letterbox) and as the UI's resting pointer, pad buttons as
 /// the Pad* keys (the left stick also works the D-pad keys, so it steers menus), and typed text.
 /// A press that starts on a letterbox bar is not a touch. Every change is also handed to the
@@ -30,6 +30,7 @@ public sealed class DesktopInput : IDisposable
     private bool _touching;
     private Vector2 _touchAt;
     private bool _stickLeft, _stickRight, _stickUp, _stickDown;
+    private InputBindings? _bindings;
 
     public DesktopInput(Engine engine, GameWindow? window = null, InputRecorder? recorder = null)
     {
@@ -81,8 +82,10 @@ public sealed class DesktopInput : IDisposable
             ReadPad(s);
         }
         Array.Clear(_tapped);
-        s.Horizontal = Combine(s.Keys, Key.A, Key.Left, Key.D, Key.Right, s.Horizontal);
-        s.Vertical = Combine(s.Keys, Key.S, Key.Down, Key.W, Key.Up, s.Vertical);
+        // The axes follow the player's bindings: the move keys steer, jump and crouch are up and down.
+        var bindings = _bindings ??= InputBindings.Of(_engine);
+        s.Horizontal = Combine(s.Keys, bindings.KeysOf(GameAction.Left), bindings.KeysOf(GameAction.Right), s.Horizontal);
+        s.Vertical = Combine(s.Keys, bindings.KeysOf(GameAction.Crouch), bindings.KeysOf(GameAction.Jump), s.Vertical);
         if (_typedSinceLastPoll.Length > 0)
         {
             s.Typed.Append(_typedSinceLastPoll);
@@ -133,13 +136,20 @@ public sealed class DesktopInput : IDisposable
     }
 
     /// <summary>Keys win over the stick: -1, 0 or 1 from the keys, else the stick's own value.</summary>
-    private static float Combine(bool[] keys, Key neg1, Key neg2, Key pos1, Key pos2, float stick)
+    internal static float Combine(bool[] keys, Key[] negative, Key[] positive, float stick)
     {
-        var v = 0f;
-        if (keys[(int)neg1] || keys[(int)neg2]) v -= 1f;
-        if (keys[(int)pos1] || keys[(int)pos2]) v += 1f;
-        if (keys[(int)neg1] || keys[(int)neg2] || keys[(int)pos1] || keys[(int)pos2]) return v;
+        var neg = AnyHeld(keys, negative);
+        var pos = AnyHeld(keys, positive);
+        if (neg || pos) return (pos ? 1f : 0f) - (neg ? 1f : 0f);
         return Math.Clamp(stick, -1f, 1f);
+    }
+
+    // Keyboard keys only: the stick (and the D-pad keys it also works) keeps its own analog value.
+    private static bool AnyHeld(bool[] keys, Key[] which)
+    {
+        for (var i = 0; i < which.Length; i++)
+            if (InputBindings.DeviceOf(which[i]) == BindingDevice.Keyboard && keys[(int)which[i]]) return true;
+        return false;
     }
 
     /// <summary>
@@ -152,25 +162,26 @@ public sealed class DesktopInput : IDisposable
         var input = _engine.Input;
         var changed = false;
         var frame = _engine.Time.FrameCount;
+        if (_engine.Services.Get<IFramePacer>() is { Active: true } pacer) return SteerPacer(pacer, s, letterbox);
 
         for (var k = 1; k < DeviceState.KeyCount; k++)
         {
             if (s.Keys[k] == _before.Keys[k]) continue;
             changed = true;
             input.SetKey((Key)k, s.Keys[k]);
-            _recorder?.Record(s.Keys[k] ? InputEvent.KeyDown(frame, (Key)k) : InputEvent.KeyUp(frame, (Key)k));
+            Report(s.Keys[k] ? InputEvent.KeyDown(frame, (Key)k) : InputEvent.KeyUp(frame, (Key)k));
         }
         if (s.Horizontal != _before.Horizontal)
         {
             changed = true;
             input.SetAxis("Horizontal", s.Horizontal);
-            _recorder?.Record(InputEvent.Axis(frame, "Horizontal", s.Horizontal));
+            Report(InputEvent.Axis(frame, "Horizontal", s.Horizontal));
         }
         if (s.Vertical != _before.Vertical)
         {
             changed = true;
             input.SetAxis("Vertical", s.Vertical);
-            _recorder?.Record(InputEvent.Axis(frame, "Vertical", s.Vertical));
+            Report(InputEvent.Axis(frame, "Vertical", s.Vertical));
         }
 
         var onPicture = s.MouseInWindow && letterbox.IsOnPicture(s.MouseWindowPosition);
@@ -181,21 +192,21 @@ public sealed class DesktopInput : IDisposable
             _touching = true;
             _touchAt = logical;
             input.SetTouch(0, logical);
-            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Began, logical));
+            Report(InputEvent.TouchAt(frame, 0, TouchPhase.Began, logical));
         }
         else if (s.MouseDown && _touching && logical != _touchAt)
         {
             changed = true;
             _touchAt = logical;
             input.SetTouch(0, logical);
-            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Moved, logical));
+            Report(InputEvent.TouchAt(frame, 0, TouchPhase.Moved, logical));
         }
         else if (!s.MouseDown && _touching)
         {
             changed = true;
             _touching = false;
             input.EndTouch(0);
-            _recorder?.Record(InputEvent.TouchAt(frame, 0, TouchPhase.Ended, _touchAt));
+            Report(InputEvent.TouchAt(frame, 0, TouchPhase.Ended, _touchAt));
         }
         input.SetPointer(onPicture && !_touching ? logical : null);
 
@@ -204,10 +215,38 @@ public sealed class DesktopInput : IDisposable
             changed = true;
             var text = s.Typed.ToString();
             input.Type(text);
-            _recorder?.Record(InputEvent.Typed(frame, text));
+            Report(InputEvent.Typed(frame, text));
         }
         s.CopyTo(_before);
         return changed;
+    }
+
+    // While a replay is watched the player's keys and clicks steer the watching, not the game.
+    private bool SteerPacer(IFramePacer pacer, DeviceState s, Letterbox letterbox)
+    {
+        var changed = false;
+        for (var k = 1; k < DeviceState.KeyCount; k++)
+        {
+            if (s.Keys[k] == _before.Keys[k]) continue;
+            changed = true;
+            if (s.Keys[k]) pacer.HostKeyDown((Key)k);
+        }
+        if (s.MouseDown && !_before.MouseDown && s.MouseInWindow && letterbox.IsOnPicture(s.MouseWindowPosition))
+        {
+            changed = true;
+            pacer.HostClick(letterbox.ClampToScreen(letterbox.WindowToLogical(s.MouseWindowPosition)));
+        }
+        _touching = false;
+        _engine.Input.SetPointer(null);
+        s.CopyTo(_before);
+        return changed;
+    }
+
+    // What the player did goes to --record's file and to the replay of the running scene alike.
+    private void Report(in InputEvent e)
+    {
+        _recorder?.Record(e);
+        _engine.Input.Journal?.Record(e);
     }
 
     private static (XnaKeys, Key)[] BuildKeyMap()

@@ -62,6 +62,7 @@ public sealed class UiRenderer
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
+            if (e.Tucked) continue;
             var rect = e.Rect.TopDown();
             if (e.Image is { } image) DrawImage(e, image, rect);
             if (e.Text is { } text) DrawText(text, rect);

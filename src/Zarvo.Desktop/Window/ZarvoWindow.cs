@@ -36,6 +36,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private KeyboardState _previousKeys;
     private int _appliedFrameRate;
     private int _appliedVSync = -1;
+    private int _appliedSettings = -1;
     private bool _finished;
 
     /// <summary>Called once per frame before the game steps, to read the keyboard, mouse and pads into the engine.</summary>
@@ -84,6 +85,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
         WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
+        ApplyPlayerSettings();
+        ApplyFrameRate();
     }
 
     protected override void UnloadContent()
@@ -114,6 +117,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         PollInput?.Invoke(this);
         _driver.Step();
         FramesStepped++;
+        ApplyPlayerSettings();
         ApplyFrameRate();
         if (Engine.Application.QuitRequested || !_driver.Running) _finished = true;
     }
@@ -123,7 +127,12 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         var keys = Keyboard.GetState();
         bool Went(Keys k) => keys.IsKeyDown(k) && !_previousKeys.IsKeyDown(k);
         var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (IsActive && (Went(Keys.F11) || (alt && Went(Keys.Enter)))) ToggleFullScreen();
+        if (IsActive && (Went(Keys.F11) || (alt && Went(Keys.Enter))))
+        {
+            // Remembered as the player's choice, as if made on the settings screen.
+            var settings = PlayerSettings.Of(Engine);
+            settings.fullScreen = !_graphics.IsFullScreen;
+        }
         if (IsActive && Went(Keys.F3) && _overlay is not null) _overlay.Visible = !_overlay.Visible;
         _previousKeys = keys;
     }
@@ -132,6 +141,16 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         _graphics.HardwareModeSwitch = false;
         _graphics.ToggleFullScreen();
+    }
+
+    /// <summary>Follows the player's full-screen setting whenever a setting changes (and once at start); vertical sync follows in <see cref="ApplyFrameRate"/>.</summary>
+    private void ApplyPlayerSettings()
+    {
+        var settings = PlayerSettings.Of(Engine);
+        if (settings.Version == _appliedSettings) return;
+        _appliedSettings = settings.Version;
+        // A run bounded by --frames keeps to its window: it may run under a virtual screen.
+        if (!_unattended && settings.fullScreen != _graphics.IsFullScreen) ToggleFullScreen();
     }
 
     /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>
@@ -146,7 +165,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         }
         // A bounded run goes as fast as it can; its frames are fixed-length game time anyway.
         IsFixedTimeStep = !_unattended;
-        var vsync = _unattended ? 0 : Math.Min(1, Math.Max(0, time.VSyncCount));
+        // The player's setting decides; the game's own request (none, from boot) is the default.
+        var vsync = _unattended ? 0 : PlayerSettings.Of(Engine).verticalSync ? 1 : Math.Min(1, Math.Max(0, time.VSyncCount));
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;

@@ -34,17 +34,30 @@ public sealed class CameraShake : Component
             var r2 = Random.Range(-i, i);
             var r3 = Random.Range(-i, i);
             var r4 = Random.Range(-i, i);
+            var from = Transform.Rotation;
             Transform.Rotation = new Quaternion(
                 OriginalRot.X + r1 * 0.1f,
                 OriginalRot.Y + r2 * 0.2f,
                 OriginalRot.Z + r3 * 0f,
                 OriginalRot.W + r4 * 0f);
+            TellCamera(from);
             ShakeIntensity -= ShakeDecay;
         }
         else if (Shaking)
         {
             Shaking = false;
         }
+    }
+
+    [NonCopied] private Platform.Camera? _camera;
+    [NonCopied] private bool _cameraLooked;
+
+    // The camera keeps the picture still when the player has turned shaking off; the rotation
+    // itself moves as ever, so everything that reads or logs it is unchanged.
+    private void TellCamera(Quaternion from)
+    {
+        if (!_cameraLooked) { _camera = GetComponent<Platform.Camera>(); _cameraLooked = true; }
+        _camera?.ShakeMoved(from, Transform.Rotation);
     }
 
     /// <summary>The current amplitude, for tests and the debug overlay.</summary>

@@ -27,10 +27,17 @@ public sealed class CameraShake2 : Component
         var r1 = Random.Range(-i, i);
         var r2 = Random.Range(-i, i);
         var r3 = Random.Range(-i, i);
+        var from = Transform.Rotation;
         Transform.Rotation = new Quaternion(
             OriginalRot.X + r1 * 0.2f,
             OriginalRot.Y + r2 * 0.2f,
             0f,
             OriginalRot.W + r3 * 0.2f);
+        if (!_cameraLooked) { _camera = GetComponent<Platform.Camera>(); _cameraLooked = true; }
+        // The camera holds the picture still while the player has turned shaking off.
+        _camera?.ShakeMoved(from, Transform.Rotation);
     }
+
+    [NonCopied] private Platform.Camera? _camera;
+    [NonCopied] private bool _cameraLooked;
 }

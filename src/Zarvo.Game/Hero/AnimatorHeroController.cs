@@ -56,7 +56,7 @@ public abstract class AnimatorHeroController : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) Jump();
+        if (InputBindings.Of(Engine).WentDown(Input, GameAction.QuickJump)) Jump();
     }
 
     public void Jump()

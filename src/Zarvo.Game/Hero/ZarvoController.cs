@@ -4,7 +4,7 @@ namespace Zarvo.Game.Hero;
 
 /// <summary>
 /// A small hero controller for an animator-driven hero: the horizontal input axis steers it every
-/// physics step, Space or a control jumps (one air jump), and a control throws the weapon.
+/// physics step, the quick-jump key (Space unless rebound) or a control jumps (one air jump), and a control throws the weapon.
 /// No lives, pickups, screens or sounds. The run, jump and flip are <see cref="AnimatorHeroController"/>'s.
 /// </summary>
 public sealed class ZarvoController : AnimatorHeroController

@@ -12,7 +12,7 @@ namespace Zarvo.Game.Hero;
 /// The running hero of the platform levels: motion and animation each physics step and frame,
 /// jumps, crouching, throws, the countdown and the pause menu; its encounters by tag, lives,
 /// coins, stars, the goal and the end-screen operations. The scene's controls call the public
-/// operations; the only input the hero polls itself is the Space key.
+/// operations; the only input the hero polls itself is the quick-jump key (Space unless the player rebinds it).
 /// </summary>
 public class ZarvoZero : Component
 {
@@ -192,7 +192,7 @@ public class ZarvoZero : Component
 
     protected override void Update()
     {
-        if ((grounded || !doubleJump) && Input.GetKeyDown(Key.Space))
+        if ((grounded || !doubleJump) && InputBindings.Of(Engine).WentDown(Input, GameAction.QuickJump))
         {
             Body.AddForce(new Vector2(0f, jumpForce));
             if (!doubleJump && !grounded) doubleJump = true;

@@ -38,6 +38,32 @@ public class AdsDemoScript : Component
         RequestRewardBasedVideo();
     }
 
+    // The video service and an interstitial still on the screen outlive the scene; let go of them
+    // so they do not keep this scene alive. The ads themselves go on as they are.
+    protected override void OnDestroy()
+    {
+        if (interstitial is not null) DetachInterstitialHandlers(interstitial);
+        if (rewardBasedVideo is not null && rewardBasedEventHandlersSet)
+        {
+            rewardBasedVideo.OnAdLoaded -= HandleRewardBasedVideoLoaded;
+            rewardBasedVideo.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
+            rewardBasedVideo.OnAdOpening -= HandleRewardBasedVideoOpened;
+            rewardBasedVideo.OnAdStarted -= HandleRewardBasedVideoStarted;
+            rewardBasedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+            rewardBasedVideo.OnAdClosed -= HandleRewardBasedVideoClosed;
+            rewardBasedVideo.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        }
+    }
+
+    private void DetachInterstitialHandlers(IInterstitialAd ad)
+    {
+        ad.OnAdLoaded -= HandleInterstitialLoaded;
+        ad.OnAdFailedToLoad -= HandleInterstitialFailedToLoad;
+        ad.OnAdOpening -= HandleInterstitialOpened;
+        ad.OnAdClosed -= HandleInterstitialClosed;
+        ad.OnAdLeavingApplication -= HandleInterstitialLeftApplication;
+    }
+
     public void ShowInterstitial()
     {
         if (interstitial is not null && interstitial.IsLoaded()) interstitial.Show();

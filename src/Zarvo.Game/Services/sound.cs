@@ -40,6 +40,17 @@ public class sound : Component
         bannerView.LoadAd(createAdRequest());
     }
 
+    // Leaving the scene leaves the banner up; only its handlers, which would keep this scene alive, go.
+    protected override void OnDestroy()
+    {
+        if (bannerView is null) return;
+        bannerView.OnAdLoaded -= HandleAdLoaded;
+        bannerView.OnAdFailedToLoad -= HandleAdFailedToLoad;
+        bannerView.OnAdOpening -= HandleAdOpened;
+        bannerView.OnAdClosed -= HandleAdClosed;
+        bannerView.OnAdLeavingApplication -= HandleAdLeftApplication;
+    }
+
     public void hideAds() => bannerView?.Hide();
 
     public void destroyAds() => bannerView?.Destroy();

@@ -14,6 +14,7 @@ public sealed class Clock
     private float _timeScale = 1f;
     private bool _inFixedStep;
     private bool _inFrame;
+    private double _sceneStartTime;
     private int _targetFrameRate = -1;
 
     /// <summary>Length of a physics step in seconds.</summary>
@@ -48,6 +49,9 @@ public sealed class Clock
 
     /// <summary>Frames the running scene has run before this one (0 in its first frame).</summary>
     public long SceneFrame => FrameCount - SceneStartFrame;
+
+    /// <summary>Game time in seconds since the running scene loaded (a run's time).</summary>
+    public double SceneTime => _time - _sceneStartTime;
     public bool InFixedStep => _inFixedStep;
 
     /// <summary>Requested frames per second; -1 means the default of 60.</summary>
@@ -110,6 +114,7 @@ public sealed class Clock
     internal void RestartFixedSteps()
     {
         _fixedAccumulator = 0;
+        _sceneStartTime = _time;
         SceneStartFrame = _inFrame ? FrameCount + 1 : FrameCount;
     }
 }

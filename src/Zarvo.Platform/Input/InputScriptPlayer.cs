@@ -57,6 +57,7 @@ public sealed class InputScriptPlayer
         while (_next < events.Count && events[_next].Frame == frame)
         {
             Apply(events[_next], input);
+            input.Journal?.Record(events[_next]);
             _next++;
             applied++;
         }

@@ -22,6 +22,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>A finger on the screen; the desktop's mouse is touch 0. Positions are screen pixels, y up.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
+/// <summary>Takes the input events hosts apply, as they apply them, before the frame they belong to runs.</summary>
+public interface IInputJournal
+{
+    void Record(in InputEvent e);
+}
+
 /// <summary>
 /// What the player is doing this frame. Hosts (the window, an input script, a test) set the raw
 /// state before <see cref="Engine.Frame"/>; the frame derives went-down and went-up edges and the
@@ -91,6 +97,19 @@ public sealed class InputState
     // ---- what hosts write ----------------------------------------------------------------------
 
     public void SetKey(Key key, bool down) => _held[(int)key] = down;
+
+    /// <summary>Where hosts report each input event they apply (the replay of the running scene), or null.</summary>
+    public IInputJournal? Journal { get; set; }
+
+    /// <summary>Every key up, the axes centred, fingers lifted: a host hands the input over (a replay takes it).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(_held);
+        _horizontal = 0;
+        _vertical = 0;
+        for (var i = 0; i < _rawCount; i++) _raw[i].Ended = true;
+        _typed.Clear();
+    }
 
     /// <summary>Sets the horizontal axis; hosts without an explicit axis derive it from keys.</summary>
     public void SetAxis(string name, float value)

@@ -58,6 +58,22 @@ public sealed class PrefsStore
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>
+    /// While set, nothing is written to disk: a watched replay runs on a copy of the progress it
+    /// started from, and the player's own progress is put back with <see cref="ReplaceWith"/> after.
+    /// </summary>
+    public bool WritesHeld { get; set; }
+
+    /// <summary>Takes every key and value of another store (the rest is dropped); the change is saved as any other.</summary>
+    public void ReplaceWith(PrefsStore other)
+    {
+        _ints.Clear();
+        _strings.Clear();
+        foreach (var (k, v) in other._ints) _ints[k] = v;
+        foreach (var (k, v) in other._strings) _strings[k] = v;
+        IsDirty = true;
+    }
+
     /// <summary>How many times the store has been written to disk.</summary>
     public long SaveCount { get; private set; }
 
@@ -121,6 +137,7 @@ public sealed class PrefsStore
     /// </summary>
     public bool Save()
     {
+        if (WritesHeld) return false;
         if (_path is null)
         {
             IsDirty = false;
@@ -149,7 +166,7 @@ public sealed class PrefsStore
     /// <summary>End of frame: writes if anything changed. After a failed save it waits a second before trying again.</summary>
     internal void SaveIfDirty()
     {
-        if (!IsDirty) return;
+        if (!IsDirty || WritesHeld) return;
         if (_saveFailing && --_retryCountdown > 0) return;
         Save();
     }

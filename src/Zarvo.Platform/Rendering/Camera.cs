@@ -56,8 +56,37 @@ public sealed class Camera : Component
     /// <summary>Screen pixels per world unit on the play plane.</summary>
     public float PixelsPerUnit => ScreenHeight * 0.5f / MathF.Max(1e-4f, ShownHalfHeight);
 
-    /// <summary>The object's rotation with length 1 (identity when it is degenerate).</summary>
-    public Quaternion DrawRotation => Normalize(Transform.Rotation);
+    /// <summary>
+    /// The rotation the picture is drawn with, length 1 (identity when it is degenerate): the
+    /// object's rotation, except while the player has turned camera shake off and the rotation is
+    /// still the one a shake left: then the rotation the camera had before the shake began.
+    /// </summary>
+    public Quaternion DrawRotation
+    {
+        get
+        {
+            var r = Transform.Rotation;
+            if (_shaken && r == _shakeWrote && !(_settings ??= PlayerSettings.Of(Engine)).cameraShake) r = _restRotation;
+            return Normalize(r);
+        }
+    }
+
+    [NonCopied] private PlayerSettings? _settings;
+    [NonCopied] private bool _shaken;
+    [NonCopied] private Quaternion _restRotation;
+    [NonCopied] private Quaternion _shakeWrote;
+
+    /// <summary>
+    /// A shake turned the camera from <paramref name="from"/> to <paramref name="to"/>. The first
+    /// shaken frame after the camera stood still (or after something else turned it) remembers
+    /// where it stood, so the picture can stay there when shaking is off.
+    /// </summary>
+    public void ShakeMoved(Quaternion from, Quaternion to)
+    {
+        if (!_shaken || from != _shakeWrote) _restRotation = from;
+        _shakeWrote = to;
+        _shaken = true;
+    }
 
     public static Quaternion Normalize(Quaternion q)
     {

@@ -188,14 +188,19 @@ public sealed class SimulatedAdNetwork : IAdvertising
 
     /// <summary>
     /// Raises an ad event. Handlers of components that have been removed (a scene left behind)
-    /// no longer hear from the network; everyone else does, in the order they were attached.
+    /// no longer hear from the network and are let go, so an ad that outlives its scene does not
+    /// keep that scene alive; everyone else hears, in the order they were attached.
     /// </summary>
-    internal static void Raise<T>(EventHandler<T>? handlers, object sender, T args)
+    internal static void Raise<T>(ref EventHandler<T>? handlers, object sender, T args)
     {
         if (handlers is null) return;
         foreach (var d in handlers.GetInvocationList())
         {
-            if (d.Target is Component { IsRemoved: true }) continue;
+            if (d.Target is Component { IsRemoved: true })
+            {
+                handlers = (EventHandler<T>?)Delegate.Remove(handlers, d);
+                continue;
+            }
             ((EventHandler<T>)d)(sender, args);
         }
     }
@@ -249,11 +254,11 @@ public sealed class SimulatedBanner : IBannerView
                 IsTest = isTest;
                 LoadedRequest = request;
                 _network.BannerChanged();
-                SimulatedAdNetwork.Raise(OnAdLoaded, this, EventArgs.Empty);
+                SimulatedAdNetwork.Raise(ref OnAdLoaded, this, EventArgs.Empty);
             }
             else
             {
-                SimulatedAdNetwork.Raise(OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(failure));
+                SimulatedAdNetwork.Raise(ref OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(failure));
             }
         });
     }
@@ -282,10 +287,10 @@ public sealed class SimulatedBanner : IBannerView
 
     internal void Clicked()
     {
-        SimulatedAdNetwork.Raise(OnAdOpening, this, EventArgs.Empty);
+        SimulatedAdNetwork.Raise(ref OnAdOpening, this, EventArgs.Empty);
         _network.OpenClickUrl();
-        SimulatedAdNetwork.Raise(OnAdLeavingApplication, this, EventArgs.Empty);
-        SimulatedAdNetwork.Raise(OnAdClosed, this, EventArgs.Empty);
+        SimulatedAdNetwork.Raise(ref OnAdLeavingApplication, this, EventArgs.Empty);
+        SimulatedAdNetwork.Raise(ref OnAdClosed, this, EventArgs.Empty);
     }
 }
 
@@ -326,11 +331,11 @@ public sealed class SimulatedInterstitial : IInterstitialAd
             {
                 _loaded = true;
                 _isTest = isTest;
-                SimulatedAdNetwork.Raise(OnAdLoaded, this, EventArgs.Empty);
+                SimulatedAdNetwork.Raise(ref OnAdLoaded, this, EventArgs.Empty);
             }
             else
             {
-                SimulatedAdNetwork.Raise(OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(failure));
+                SimulatedAdNetwork.Raise(ref OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(failure));
             }
         });
     }
@@ -347,15 +352,15 @@ public sealed class SimulatedInterstitial : IInterstitialAd
         ad.Finish = () =>
         {
             _network.EndShowing(ad);
-            SimulatedAdNetwork.Raise(OnAdClosed, this, EventArgs.Empty);
+            SimulatedAdNetwork.Raise(ref OnAdClosed, this, EventArgs.Empty);
         };
         ad.Click = () =>
         {
             _network.OpenClickUrl();
-            SimulatedAdNetwork.Raise(OnAdLeavingApplication, this, EventArgs.Empty);
+            SimulatedAdNetwork.Raise(ref OnAdLeavingApplication, this, EventArgs.Empty);
             ad.Finish();
         };
-        SimulatedAdNetwork.Raise(OnAdOpening, this, EventArgs.Empty);
+        SimulatedAdNetwork.Raise(ref OnAdOpening, this, EventArgs.Empty);
     }
 
     public void Destroy()
@@ -396,12 +401,12 @@ public sealed class SimulatedRewardedVideo : IRewardBasedVideoAd
             {
                 _loaded = true;
                 _isTest = isTest;
-                SimulatedAdNetwork.Raise(OnAdLoaded, this, EventArgs.Empty);
+                SimulatedAdNetwork.Raise(ref OnAdLoaded, this, EventArgs.Empty);
             }
             else
             {
                 _loaded = false;
-                SimulatedAdNetwork.Raise(OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(failure));
+                SimulatedAdNetwork.Raise(ref OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(failure));
             }
         });
     }
@@ -418,15 +423,15 @@ public sealed class SimulatedRewardedVideo : IRewardBasedVideoAd
         ad.Finish = () =>
         {
             _network.EndShowing(ad);
-            SimulatedAdNetwork.Raise(OnAdRewarded, this, new Reward(options.RewardType, options.RewardAmount));
-            SimulatedAdNetwork.Raise(OnAdClosed, this, EventArgs.Empty);
+            SimulatedAdNetwork.Raise(ref OnAdRewarded, this, new Reward(options.RewardType, options.RewardAmount));
+            SimulatedAdNetwork.Raise(ref OnAdClosed, this, EventArgs.Empty);
         };
         ad.Click = () =>
         {
             _network.OpenClickUrl();
-            SimulatedAdNetwork.Raise(OnAdLeavingApplication, this, EventArgs.Empty);
+            SimulatedAdNetwork.Raise(ref OnAdLeavingApplication, this, EventArgs.Empty);
         };
-        SimulatedAdNetwork.Raise(OnAdOpening, this, EventArgs.Empty);
-        SimulatedAdNetwork.Raise(OnAdStarted, this, EventArgs.Empty);
+        SimulatedAdNetwork.Raise(ref OnAdOpening, this, EventArgs.Empty);
+        SimulatedAdNetwork.Raise(ref OnAdStarted, this, EventArgs.Empty);
     }
 }

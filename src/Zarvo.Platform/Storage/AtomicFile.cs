@@ -39,8 +39,9 @@ public sealed class StoredRead<T>
 /// <summary>
 /// Files that survive a crash or a kill at any moment. A write goes to a temporary file that is
 /// flushed to the disk and then swapped in, and the copy it replaces is kept as "&lt;file&gt;.bak".
-/// A read that finds the file damaged moves it aside under a new name and falls back to that
-/// previous copy. The file itself is never missing once written: the swap is a rename.
+/// A read that finds the file damaged (bytes that are not UTF-8, contents the parser refuses,
+/// something too large to be a save, or no plain file at all) moves it aside under a new name and
+/// falls back to that previous copy. The file itself is never missing once written: the swap is a rename.
 /// </summary>
 public static class AtomicFile
 {
@@ -50,7 +51,11 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
 
-    /// <summary>Replaces the file's contents as one step; the old contents become the previous copy.</summary>
+    /// <summary>
+    /// Replaces the file's contents as one step; the old contents become the previous copy. Every
+    /// step is a rename, so at every moment the file and its previous good copy both exist (once
+    /// there has been one): the new previous copy is made beside the old one and renamed over it.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
         path = Path.GetFullPath(path);
@@ -62,15 +67,19 @@ public static class AtomicFile
             stream.Write(data);
             stream.Flush(flushToDisk: true);
         }
-        if (File.Exists(path))
-        {
-            // The old file is linked (or copied) to the previous copy, then the new one renamed over it.
-            File.Replace(temp, path, PreviousCopyPath(path), ignoreMetadataErrors: true);
-        }
-        else
-        {
-            File.Move(temp, path);
-        }
+        // Only a plain file becomes the previous copy: a FIFO or a device in its place is no save.
+        if (File.Exists(path) && FileKind.NotRegular(path) is null) KeepAsPreviousCopy(path);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void KeepAsPreviousCopy(string path)
+    {
+        var previous = PreviousCopyPath(path);
+        var staged = previous + ".tmp";
+        File.Delete(staged);
+        File.Copy(path, staged);
+        using (var stream = new FileStream(staged, FileMode.Open, FileAccess.ReadWrite)) stream.Flush(flushToDisk: true);
+        File.Move(staged, previous, overwrite: true);
     }
 
     /// <summary>
@@ -116,6 +125,9 @@ public static class AtomicFile
 
     private static string Last(List<string> items) => items.Count == 0 ? "(could not move it)" : items[^1];
 
+    /// <summary>No save of the game comes near this; anything larger is damage, not a save.</summary>
+    public const long MaxSize = 8 * 1024 * 1024;
+
     private static bool TryLoad<T>(string file, Func<byte[], T> parse, out T? value, out string? problem)
     {
         value = default;
@@ -124,10 +136,16 @@ public static class AtomicFile
         try
         {
             if (!File.Exists(file)) return false;
-            bytes = File.ReadAllBytes(file);
+            if (FileKind.NotRegular(file) is { } what) { problem = $"is {what}, not a saved file"; return false; }
+            if (!TryReadBounded(file, out bytes)) { problem = $"is larger than {MaxSize / (1024 * 1024)} MB, too large to be a saved file"; return false; }
         }
         catch (IOException e) { problem = $"cannot be read: {e.Message}"; return false; }
         catch (UnauthorizedAccessException e) { problem = $"cannot be read: {e.Message}"; return false; }
+        // Editors may put a byte-order mark in front; anything else that is not UTF-8 is damage.
+        var text = bytes.AsSpan();
+        if (text.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        if (!System.Text.Unicode.Utf8.IsValid(text)) { problem = $"holds bytes that are not UTF-8 (at byte {FirstBadByte(text) + (bytes.Length - text.Length)})"; return false; }
+        if (text.Length != bytes.Length) bytes = text.ToArray();
         try
         {
             value = parse(bytes);
@@ -136,7 +154,40 @@ public static class AtomicFile
         catch (InvalidDataException e) { problem = e.Message; }
         catch (FormatException e) { problem = e.Message; }
         catch (DecoderFallbackException e) { problem = e.Message; }
+        // A JSON text with an escape that is no character (a lone surrogate) cannot become a string.
+        catch (InvalidOperationException e) { problem = e.Message; }
         return false;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static int FirstBadByte(ReadOnlySpan<byte> text)
+    {
+        var at = 0;
+        while (at < text.Length)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(text[at..], out _, out var used);
+            if (status != System.Buffers.OperationStatus.Done) return at;
+            at += used;
+        }
+        return at;
+    }
+
+    // Reads at most one byte past the limit, so a file that grows or lies about its size still stops.
+    private static bool TryReadBounded(string file, out byte[] bytes)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            var n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxSize + 1 - buffer.Length));
+            if (n == 0) break;
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MaxSize) { bytes = []; return false; }
+        }
+        bytes = buffer.ToArray();
+        return true;
     }
 
     /// <summary>Renames a bad file to the first free "&lt;file&gt;.damaged-N"; returns the new name, or null if it could not be moved.</summary>

@@ -10,6 +10,13 @@ public abstract class Selectable : Component, ICopyAware
 {
     public bool interactable = true;
 
+    /// <summary>
+    /// One of the touch buttons of play (move, jump, throw, the stick): the player's on-screen
+    /// controls setting may tuck it away, out of sight and out of the pointer's reach, while its
+    /// keys and an input script's presses still work it.
+    /// </summary>
+    public bool touchControl;
+
     /// <summary>Tab, the arrows and the D-pad stop on it. A screen-wide tap-anywhere control is left out, so no ring frames the screen.</summary>
     public bool navigable = true;
 

@@ -7,8 +7,9 @@ namespace Zarvo.Platform;
 /// </summary>
 public readonly struct UiElement
 {
-    public UiElement(GameObject obj, Canvas canvas, UiRect rect, Image? image, Text? text, Selectable? control, GameObject scope)
+    public UiElement(GameObject obj, Canvas canvas, UiRect rect, Image? image, Text? text, Selectable? control, GameObject scope, bool tucked = false)
     {
+        Tucked = tucked;
         Object = obj;
         Canvas = canvas;
         Rect = rect;
@@ -33,6 +34,9 @@ public readonly struct UiElement
 
     /// <summary>The nearest panel at or above the object (or its canvas): the focus group it belongs to.</summary>
     internal GameObject Scope { get; }
+
+    /// <summary>A touch control tucked away by the player's on-screen controls setting (or inside one): not drawn, takes no pointer.</summary>
+    public bool Tucked { get; }
 
     /// <summary>The colour to draw the image with: its colour times the control's tint.</summary>
     public Color ImageColor => Image is null ? Color.White : Control is null ? Image.color : Image.color * Control.CurrentTint;

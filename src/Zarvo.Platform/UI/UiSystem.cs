@@ -46,9 +46,12 @@ public sealed class UiSystem
 
     private readonly record struct ScriptEvent(Selectable Control, bool Down);
 
+    private readonly TouchControls _touchControls;
+
     private UiSystem(Engine engine)
     {
         _engine = engine;
+        _touchControls = TouchControls.Of(engine);
         engine.BeforeUpdate += Process;
     }
 
@@ -69,6 +72,12 @@ public sealed class UiSystem
 
     /// <summary>The control holding the keyboard and game-pad focus, if any.</summary>
     public Selectable? Focused => _focused is { IsPressable: true } ? _focused : null;
+
+    /// <summary>
+    /// Set while a screen waits for the player to press the key to bind: no key presses a button
+    /// or moves the focus, so the key chosen does nothing but get bound. Held keys still let go.
+    /// </summary>
+    public bool KeyCapture { get; set; }
 
     /// <summary>The control under the pointer, if any.</summary>
     public Selectable? Hovered => _hovered;
@@ -122,6 +131,8 @@ public sealed class UiSystem
     public bool Release(string controlName)
     {
         Selectable? held = null;
+        // A control still held when its scene went is gone with it: a release by name is for the live one.
+        _scriptHeld.RemoveAll(static c => c.IsRemoved);
         for (var i = 0; i < _scriptHeld.Count; i++)
         {
             if (Matches(_scriptHeld[i], controlName)) { held = _scriptHeld[i]; _scriptHeld.RemoveAt(i); break; }
@@ -187,7 +198,7 @@ public sealed class UiSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.GameObject)) continue;
-            Visit(canvas.GameObject, Canvas.ScreenRect, canvas, canvas.GameObject);
+            Visit(canvas.GameObject, Canvas.ScreenRect, canvas, canvas.GameObject, tucked: false);
         }
         _topScope = FindTopScope();
         _topScopeIndex = _topScope is null ? -1 : IndexOf(_topScope);
@@ -228,7 +239,7 @@ public sealed class UiSystem
         return false;
     }
 
-    private void Visit(GameObject go, UiRect parentRect, Canvas canvas, GameObject scope)
+    private void Visit(GameObject go, UiRect parentRect, Canvas canvas, GameObject scope, bool tucked)
     {
         if (!go.ActiveInHierarchy) return;
         UiRect rect;
@@ -256,9 +267,10 @@ public sealed class UiSystem
                 case Selectable s when control is null: control = s; break;
             }
         }
-        _elements.Add(new UiElement(go, canvas, rect, image, text, control, scope));
+        tucked |= control is { touchControl: true } && _touchControls.Tucked;
+        _elements.Add(new UiElement(go, canvas, rect, image, text, control, scope, tucked));
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, rect, canvas, scope);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, rect, canvas, scope, tucked);
     }
 
     /// <summary>
@@ -274,7 +286,7 @@ public sealed class UiSystem
         {
             var e = _elements[i];
             if (e.Image is Panel && e.Scope == e.Object && !InsidePanel(e.Object)) return any ?? e.Object;
-            if (e.Control is not { IsPressable: true }) continue;
+            if (e.Control is not { IsPressable: true } || e.Tucked) continue;
             if (e.Scope.GetComponent<Panel>() is not null) return e.Scope;
             any ??= e.Scope;
         }
@@ -295,7 +307,7 @@ public sealed class UiSystem
         {
             var e = _elements[i];
             var blocks = e.Control is not null || (e.Image is { raycastTarget: true }) || (e.Text is { raycastTarget: true });
-            if (!blocks || !e.Rect.Contains(point)) continue;
+            if (!blocks || e.Tucked || !e.Rect.Contains(point)) continue;
             return e.Control ?? ControlAbove(e.Object, e.Canvas);
         }
         return null;
@@ -333,6 +345,9 @@ public sealed class UiSystem
 
     private void Process()
     {
+        // A finger or the mouse brings tucked touch buttons back before its touch is routed, so a
+        // touch player's first press reaches the button under it.
+        _touchControls.Observe(_engine.Input);
         Refresh();
         // Script presses may show or hide controls: lay out again before the pointer's hit test.
         if (ProcessScript()) Refresh();
@@ -459,6 +474,9 @@ public sealed class UiSystem
         // wait for Tab, so play does not start with a ring on one of them.
         if (_focused is null && _keyboardMode && TopPanel is not null) _focused = FirstInTopScope();
 
+        // A settings screen waiting for the key to bind takes every key itself this frame.
+        if (KeyCapture) return;
+
         if (_focused is InputField { IsEditing: true } field)
         {
             field.TypeCharacters(input.TypedText);
@@ -491,7 +509,7 @@ public sealed class UiSystem
         for (var i = 0; i < _scratch.Count; i++)
         {
             var button = (Button)_scratch[i];
-            var keys = button.keys;
+            var keys = button.BoundKeys;
             for (var k = 0; k < keys.Length; k++)
             {
                 var key = keys[k];
@@ -571,7 +589,7 @@ public sealed class UiSystem
         return null;
     }
 
-    private bool IsNavigable(in UiElement e) => e.Control is { IsPressable: true, navigable: true } && e.Scope == _topScope;
+    private bool IsNavigable(in UiElement e) => e.Control is { IsPressable: true, navigable: true } && !e.Tucked && e.Scope == _topScope;
 
     /// <summary>Moves the focus: <paramref name="order"/> ±1 steps through the drawing order, (dx, dy) looks for the nearest control that way.</summary>
     private void Navigate(int order, int dx, int dy)

@@ -91,3 +91,63 @@ public class CameraShakeTests
         }
     }
 }
+
+public class ReducedMotionTests
+{
+    /// <summary>Two shakes of the hit camera and a steady shake, frame by frame: the rotations written and the picture drawn.</summary>
+    private static (List<Quaternion> Written, List<Quaternion> Drawn, List<string> Log) Run(bool cameraShake)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 11 });
+        PlayerSettings.Of(engine).cameraShake = cameraShake;
+        var cam = engine.CreateObject("Main Camera Day");
+        var start = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f);
+        cam.Transform.Rotation = start;
+        var camera = cam.AddComponent<Platform.Camera>();
+        var shake = cam.AddComponent<CameraShake>();
+        var written = new List<Quaternion>();
+        var drawn = new List<Quaternion>();
+        engine.Frame();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            if (frame is 0 or 8) shake.DoShake(); // the second restarts the first from its jitter
+            engine.Frame();
+            written.Add(cam.Transform.Rotation);
+            drawn.Add(camera.DrawRotation);
+        }
+        var steady = cam.AddComponent<CameraShake2>();
+        steady.ShakeIntensity = 0.05f;
+        for (var frame = 0; frame < 10; frame++)
+        {
+            engine.Frame();
+            written.Add(cam.Transform.Rotation);
+            drawn.Add(camera.DrawRotation);
+        }
+        // Something other than a shake turning the camera is drawn as ever.
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        steady.Enabled = false;
+        cam.Transform.Rotation = turned;
+        engine.Frame();
+        written.Add(cam.Transform.Rotation);
+        drawn.Add(camera.DrawRotation);
+        return (written, drawn, engine.Log.Lines.ToList());
+    }
+
+    [Fact]
+    public void WithShakingOffTheShakesRunAsEverButThePictureStaysStill()
+    {
+        var on = Run(cameraShake: true);
+        var off = Run(cameraShake: false);
+
+        // The rules' side is the same to the last bit: the same rotations, the same random draws, the same log.
+        Assert.Equal(on.Written, off.Written);
+        Assert.Equal(on.Log, off.Log);
+
+        var start = Platform.Camera.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f));
+        Assert.NotEqual(start, on.Drawn[0]);
+        // Shaking off: every shaken frame, and those after the shake left its last jitter, draw the start.
+        for (var i = 0; i < off.Drawn.Count - 1; i++) Assert.Equal(start, off.Drawn[i]);
+        Assert.Equal(Platform.Camera.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)), off.Drawn[^1]);
+        // Shaking on, the picture is the rotation itself.
+        for (var i = 0; i < on.Drawn.Count; i++) Assert.Equal(Platform.Camera.Normalize(on.Written[i]), on.Drawn[i]);
+    }
+}

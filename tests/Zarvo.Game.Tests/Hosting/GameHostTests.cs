@@ -189,12 +189,30 @@ public sealed class GameHostTests : IDisposable
     [InlineData("--headless --frames 5 --record r.txt", "--record records a player at the window")]
     [InlineData("--headless --frames 5 --scene Nowhere", "--scene 'Nowhere': no such scene (known scenes: Probe, Other)")]
     [InlineData("--headless --frames 5 --input BAD", "bad.txt:2: unknown command 'jump'")]
+    [InlineData("--headless --frames 5 --log EMPTY", "--log needs a file name")]
+    [InlineData("--headless --frames 5 --data-dir EMPTY", "--data-dir needs a folder name")]
+    [InlineData("--headless --frames 5 --input EMPTY", "--input needs a file name")]
+    [InlineData("--frames 5 --record EMPTY", "--record needs a file name")]
+    [InlineData("--frames 5 --screenshot EMPTY", "--screenshot needs a file name")]
+    [InlineData("--headless --frames 5 --log NUL", "a path cannot hold a NUL character")]
+    [InlineData("--headless --frames LONG", "found '1111111111111111111111111111111111111 ... 1111111111111111111111111111111111111'")]
+    [InlineData("--headless --frames 5 --scene LONG", "--scene '1111111111111111111111111111111111111 ... 1111111111111111111111111111111111111': no such scene")]
+    [InlineData("--headless --frames 5 --LONG", "unknown option '--11111111111111111111111111111111111 ... 1111111111111111111111111111111111111'")]
     public void BadArgumentsAndScriptLinesStopWithOneMessageAndExitCode2BeforeAnythingIsWritten(string args, string expected)
     {
         File.WriteAllText(PathOf("bad.txt"), "0 key Space\n5 jump\n");
-        var argv = args.Split(' ').Select(a => a == "BAD" ? PathOf("bad.txt") : a)
+        var argv = args.Split(' ').Select(a => a switch
+            {
+                "BAD" => PathOf("bad.txt"),
+                "EMPTY" => "",
+                "NUL" => "log\0.txt",
+                "LONG" => new string('1', 100_000),
+                "--LONG" => "--" + new string('1', 100_000),
+                _ => a,
+            })
             .Concat(["--data-dir", PathOf("data"), "--log", PathOf("log.txt")]).ToArray();
         if (args.Contains("--log")) argv = argv[..^2];
+        if (args.Contains("--data-dir")) argv = argv[..^4].Concat(argv[^2..]).ToArray();
 
         var (code, output, err) = Run(argv);
 
@@ -203,6 +221,7 @@ public sealed class GameHostTests : IDisposable
         Assert.StartsWith("Zarvo: ", err);
         Assert.Contains(expected, err);
         Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.True(err.Length < 400, "a long value is cut to a readable length");
         Assert.False(File.Exists(PathOf("log.txt")));
         Assert.False(Directory.Exists(PathOf("data")));
     }

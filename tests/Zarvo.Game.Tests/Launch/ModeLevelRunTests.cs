@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zarvo.Game.Flight;
 using Zarvo.Game.Launch;
 using Zarvo.Game.Progress;
@@ -58,6 +59,8 @@ public class ModeLevelRunTests
         Assert.Equal(0, engine.Log.Count("Time to pause the game"));
         Assert.False(engine.Find("Launch Platform")?.ActiveSelf ?? false);
         Assert.True(launcher.CoinsCollected > 0, "the flight picks up coins on the way");
+        var smoke = engine.Find("Capsule1_p4/Smoke Trail")!.GetComponent<TrailRenderer>()!;
+        Assert.Equal(("Effects", 290), (smoke.sortingLayerName, smoke.sortingOrder));
         Assert.Equal("Coins Collected: " + launcher.CoinsCollected, engine.Find("Canvas/CoinsPill/Coins")!.GetComponent<Text>()!.text);
         Assert.Equal("Fuel Meter: 0", engine.Find("Canvas/FuelPill/Fuel")!.GetComponent<Text>()!.text);
         Assert.Equal(engine.Find("Canvas/CourseGauge")!.GetComponent<Slider>()!.maxValue, engine.Find("Canvas/CourseGauge")!.GetComponent<Slider>()!.value);
@@ -195,13 +198,28 @@ public class ModeLevelRunTests
         for (var f = 30; f < 60 * 60; f += 24) script.Append(f).Append(" click GlideButton\n");
         var player = new InputScriptPlayer(InputScript.Parse(script.ToString(), "glide taps"), engine);
         var raiba = engine.FindComponent<RaibaGlidingControls>()!;
+        var camera = Zarvo.Platform.Camera.Main(engine)!;
+        var trail = engine.Find("Raiba/Jet Trail")!.GetComponent<TrailRenderer>()!;
         var lowest = float.MaxValue;
+        var widestLag = 0f;
+        var sawTrail = false;
         Play(engine, player, () =>
         {
             lowest = MathF.Min(lowest, raiba.Transform.Position.Y);
+            // The eased camera trails its goal, five units ahead of Raiba, but never by much.
+            if (engine.Time.FrameCount > 60)
+                widestLag = MathF.Max(widestLag, MathF.Abs(raiba.Transform.Position.X + 5f - camera.Transform.Position.X));
+            sawTrail |= trail.PositionCount > 2;
             return finish.ActiveSelf;
         }, 60 * 60);
         Assert.True(finish.ActiveSelf);
+        Assert.InRange(widestLag, 0.5f, 4f);
+        Assert.Equal(-3f, camera.Transform.Position.Z, 1);
+        // The wind's steady tremble: a tilt every frame, never a roll.
+        Assert.NotEqual(Quaternion.Identity, camera.Transform.Rotation);
+        Assert.Equal(0f, camera.Transform.Rotation.Z);
+        Assert.True(sawTrail, "the board leaves a trail");
+        Assert.Equal(("Effects", 290), (trail.sortingLayerName, trail.sortingOrder));
         Assert.True(lowest > 1f, "the taps keep Raiba off the ground");
         Assert.True(engine.Log.Count("Gliding") > 10);
         Assert.Equal(engine.Log.Count("Gliding"), engine.Log.Count("Gliding Stopped"));

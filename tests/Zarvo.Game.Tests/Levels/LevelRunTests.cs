@@ -43,7 +43,7 @@ public class LevelRunTests
         {
             var parts = line.Split(' ');
             if (parts.Length != 3 || parts[0].StartsWith('#')) continue;
-            var key = engine.FindIncludingInactive(parts[2])!.GetComponent<Button>()!.keys[0];
+            var key = engine.FindIncludingInactive(parts[2])!.GetComponent<Button>()!.BoundKeys[0];
             Assert.NotEqual(Key.Space, key);
             lines.Add($"{parts[0]} {(parts[1] == "press" ? "keydown" : "keyup")} {key}");
         }

@@ -118,16 +118,19 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AProcessKilledWhileSavingLeavesEitherTheOldOrTheNewValue()
+    public void AProcessKilledWhileSavingLeavesEitherTheOldOrTheNewValueAndAlwaysAGoodPreviousCopy()
     {
-        const int Workers = 4, TrialsEach = 6;
+        // CI asks for many more trials than a quick run at the desk (ZARVO_KILL_TRIALS in all).
+        const int Workers = 4;
+        var trialsEach = Math.Max(1, Trials.Count("ZARVO_KILL_TRIALS", 24) / Workers);
+        var started = System.Diagnostics.Stopwatch.StartNew();
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(0, Workers, w =>
         {
             var dir = Path.Combine(_dir, "w" + w);
             var random = new Random(1234 + w);
             var acknowledged = 0;
-            for (var trial = 0; trial < TrialsEach; trial++)
+            for (var trial = 0; trial < trialsEach; trial++)
             {
                 using var child = ChildProcess.Start("prefs-writer", dir);
                 var lines = new List<string>();
@@ -156,9 +159,22 @@ public sealed class PrefsStoreTests : IDisposable
                     failures.Add($"{dir} trial {trial}: counter {counter}, last saved {acknowledged}");
                 if (counter > 0 && store.GetString("Payload") != ChildProcess.Payload(counter))
                     failures.Add($"{dir} trial {trial}: payload does not match counter {counter}");
+                // Once two saves have been made, the copy before the last one is there at every moment.
+                if (counter >= 2)
+                {
+                    var previous = Path.Combine(dir, PrefsStore.FileName + ".bak");
+                    if (!File.Exists(previous)) failures.Add($"{dir} trial {trial}: no previous copy at counter {counter}");
+                    else
+                    {
+                        var kept = PrefsStore.Parse(File.ReadAllBytes(previous), previous).GetInt("Counter");
+                        if (kept != counter && kept != counter - 1) failures.Add($"{dir} trial {trial}: previous copy holds {kept} at counter {counter}");
+                    }
+                }
                 acknowledged = counter;
             }
         });
+        Trials.Report($"kill trial of the progress store: {Workers * trialsEach} kills at random moments of a save, " +
+            $"{failures.Count} failures, {started.Elapsed.TotalSeconds:0.0} s");
         Assert.Empty(failures);
     }
 }

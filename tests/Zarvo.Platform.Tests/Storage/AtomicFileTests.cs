@@ -98,4 +98,57 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("after", AtomicFile.Read(FilePath, Parse).Value);
         Assert.Equal("ok:good", File.ReadAllText(AtomicFile.PreviousCopyPath(FilePath)));
     }
+
+    [Theory]
+    // what stands where the file should be -> the value read, a word the notice carries
+    [InlineData("ok:caf\u00e9 with a byte-order mark", "café", null)]
+    [InlineData("bad UTF-8", "old", "not UTF-8")]
+    [InlineData("too large", "old", "too large")]
+    [InlineData("FIFO", "old", "a FIFO")]
+    [InlineData("link to a FIFO", "old", "a FIFO")]
+    [InlineData("link to a device", "old", "a character device")]
+    public async Task BadBytesAndThingsThatAreNoFileFallBackToThePreviousCopyWithOneLine(string kind, string value, string? notice)
+    {
+        if (kind.Contains("FIFO") || kind.Contains("device"))
+        {
+            if (!OperatingSystem.IsLinux()) return;
+        }
+        File.WriteAllText(AtomicFile.PreviousCopyPath(FilePath), "ok:old");
+        switch (kind)
+        {
+            case "bad UTF-8": File.WriteAllBytes(FilePath, [.. "ok:new "u8, 0xC3, 0x28, .. " end"u8]); break;
+            case "too large":
+                using (var big = File.Create(FilePath)) big.SetLength(AtomicFile.MaxSize + 1);
+                break;
+            case "FIFO": MakeFifo(FilePath); break;
+            case "link to a FIFO": MakeFifo(FilePath + ".pipe"); File.CreateSymbolicLink(FilePath, FilePath + ".pipe"); break;
+            case "link to a device": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            default: File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(kind.Replace(" with a byte-order mark", ""))]); break;
+        }
+
+        // A FIFO would keep a plain read waiting for a writer forever.
+        var read = await Task.Run(() => AtomicFile.Read(FilePath, Parse)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(value, read.Value);
+        if (notice is null)
+        {
+            Assert.Null(read.Notice);
+            return;
+        }
+        Assert.Equal(StoredCopy.Previous, read.Copy);
+        Assert.Contains(notice, read.Notice);
+        Assert.DoesNotContain('\n', read.Notice!);
+        // Set aside, not deleted; the next save puts a plain file in its place and keeps the good copy.
+        Assert.Single(read.SetAside);
+        AtomicFile.WriteAllText(FilePath, "ok:next");
+        Assert.Equal("next", AtomicFile.Read(FilePath, Parse).Value);
+        Assert.Equal("ok:old", File.ReadAllText(AtomicFile.PreviousCopyPath(FilePath)));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
 }

@@ -375,3 +375,88 @@ public class KeyBindingOrderTests
         Assert.Equal(new[] { "press", "release", "click" }, s.Log.Calls);
     }
 }
+
+public class TouchControlsTests
+{
+    private static (UiTestScene Scene, Button Jump, Button Pause) Play(OnScreenControlsMode mode)
+    {
+        var s = new UiTestScene();
+        PlayerSettings.Of(s.Engine).onScreenControls = mode;
+        var jump = s.AddButton("Jump", 1000, 40, 150, 150);
+        jump.actions = [GameAction.Jump];
+        jump.touchControl = true;
+        s.Engine.CreateObject("Icon", jump.Transform).AddComponent<Image>();
+        var pause = s.AddButton("Pause", 1180, 620, 76, 76, keys: [Key.P]);
+        s.Engine.Frame();
+        return (s, jump, pause);
+    }
+
+    private static bool Drawn(UiTestScene s, string name)
+    {
+        s.Ui.Refresh();
+        foreach (var e in s.Ui.Elements) if (e.Object.Name == name) return !e.Tucked;
+        return false;
+    }
+
+    [Fact]
+    public void AutoTucksTheTouchButtonsAtTheFirstKeyAndBringsThemBackAtTheFirstTouch()
+    {
+        var (s, jump, _) = Play(OnScreenControlsMode.Auto);
+        Assert.True(Drawn(s, "Jump"));
+
+        s.Key(Key.Up); // a key: the buttons go, and the key still presses the tucked button
+        Assert.False(Drawn(s, "Jump"));
+        Assert.False(Drawn(s, "Icon"));
+        Assert.True(Drawn(s, "Pause"));
+        Assert.Equal(new[] { "press", "release", "click" }, s.Log.Calls);
+
+        // A resting mouse over a tucked button does not light it, a script's press still works it.
+        s.Engine.Input.SetPointer(new System.Numerics.Vector2(1050, 100));
+        s.Engine.Frame();
+        Assert.False(jump.IsHovered);
+        Assert.True(s.Ui.Press("Jump"));
+        s.Engine.Frame();
+        Assert.True(s.Ui.Release("Jump"));
+        s.Engine.Frame();
+        Assert.Equal(6, s.Log.Calls.Count);
+        Assert.False(Drawn(s, "Jump"));
+
+        // The first touch brings them back and reaches the button under it.
+        s.Log.Calls.Clear();
+        s.Tap(1050, 100);
+        Assert.True(Drawn(s, "Jump"));
+        Assert.Equal(new[] { "press", "release", "click" }, s.Log.Calls);
+    }
+
+    [Fact]
+    public void NeverKeepsThemTuckedAndAlwaysKeepsThemShown()
+    {
+        var (never, _, _) = Play(OnScreenControlsMode.Never);
+        Assert.False(Drawn(never, "Jump"));
+        never.Tap(1050, 100); // a tap where it would be reaches nothing
+        Assert.Empty(never.Log.Calls);
+        never.Key(Key.W);
+        Assert.Equal(3, never.Log.Calls.Count);
+
+        var (always, _, _) = Play(OnScreenControlsMode.Always);
+        always.Key(Key.W);
+        Assert.True(Drawn(always, "Jump"));
+    }
+
+    [Fact]
+    public void WhileAScreenCapturesAKeyNoKeyPressesAButtonOrMovesTheFocus()
+    {
+        var (s, _, pause) = Play(OnScreenControlsMode.Always);
+        s.Ui.Focus(pause);
+        s.Ui.KeyCapture = true;
+        s.Key(Key.P);
+        s.Key(Key.W);
+        s.Key(Key.Enter);
+        s.Key(Key.Tab);
+        Assert.Empty(s.Log.Calls);
+        Assert.Same(pause, s.Ui.Focused);
+        s.Ui.KeyCapture = false;
+        s.Key(Key.P);
+        Assert.Equal(3, s.Log.Calls.Count);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using Zarvo.Game.Hero;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Replays;
+
+/// <summary>
+/// Records every scene from its load as a replay, and keeps the runs of the levels and modes: each
+/// attempt goes into the rotation of recent runs when it ends, a finished run that beats the kept
+/// best becomes the level's best. It puts the run's time and the best time on the level-complete
+/// screen, sends the best run's ghost along with the player, and starts the watching of a best run.
+/// One per engine, installed by the program (tests install their own or none).
+/// </summary>
+public sealed class ReplayKeeper
+{
+    private readonly Engine _engine;
+    private readonly ReplayRecording _recording;
+    private readonly int _seed;
+    private RunWatch? _watch;
+    private bool _keptScene;
+    private bool _finished;
+    private long _framesRun;
+
+    private ReplayKeeper(Engine engine, ReplayLibrary? library, int seed, string version)
+    {
+        _engine = engine;
+        _seed = seed;
+        Library = library;
+        Version = version;
+        Settings = library is null ? new ReplaySettings(null) : ReplaySettings.Load(Path.Combine(library.Folder, ReplaySettings.FileName), engine.Log.Write);
+        _recording = new ReplayRecording(engine);
+        Watch = new ReplayWatch(engine, this);
+        engine.Scenes.SceneStarting += OnSceneStarting;
+        engine.Scenes.SceneLoaded += OnSceneLoaded;
+        engine.AfterFrame += OnAfterFrame;
+    }
+
+    /// <summary>Starts recording in this engine; with a folder, the runs are kept there.</summary>
+    public static ReplayKeeper Install(Engine engine, string? folder, int seed, string? version = null)
+    {
+        var library = folder is null ? null : new ReplayLibrary(folder) { Log = engine.Log.Write };
+        var keeper = new ReplayKeeper(engine, library, seed, version ?? GameVersion);
+        engine.Services.Set(keeper);
+        engine.Services.Set<IFramePacer>(keeper.Watch);
+        return keeper;
+    }
+
+    public static ReplayKeeper? Of(Engine engine) => engine.Services.Get<ReplayKeeper>();
+
+    /// <summary>The game's version, as replays and crash reports carry it.</summary>
+    public static string GameVersion =>
+        typeof(ReplayKeeper).Assembly.GetName().Version?.ToString() ?? "0.0.0.0";
+
+    public ReplayLibrary? Library { get; }
+    public ReplaySettings Settings { get; }
+    public ReplayWatch Watch { get; }
+    public string Version { get; }
+
+    /// <summary>The newest recent run this keeper wrote, if any.</summary>
+    public string? LastRecentPath { get; private set; }
+
+    /// <summary>The outcome of the run in progress.</summary>
+    public ReplayOutcome Outcome { get; private set; } = ReplayOutcome.Unfinished();
+
+    /// <summary>The run of the running scene from its load up to the last frame that ran.</summary>
+    public Replay CurrentReplay() => _recording.ToReplay(_framesRun, Outcome);
+
+    /// <summary>
+    /// The run of the running scene up to and including the frame now running, for a crash report:
+    /// the events of the frame that failed are in, so the replay runs into the same error.
+    /// </summary>
+    public Replay ReplayThroughCurrentFrame() => _recording.ToReplay(_engine.Time.SceneFrame + 1, Outcome);
+
+    private void OnSceneStarting(string scene)
+    {
+        EndAttempt();
+        Watch.OnSceneStarting(scene);
+        _watch = null;
+        _keptScene = false;
+        _finished = false;
+        _framesRun = 0;
+        Outcome = ReplayOutcome.Unfinished();
+        if (Watch.Active)
+        {
+            _recording.Stop();
+            _engine.Input.Journal = null;
+            return;
+        }
+        _recording.Begin(RunState.Capture(_engine, scene, _seed, Version));
+        _engine.Input.Journal = _recording;
+    }
+
+    private void OnSceneLoaded(string scene)
+    {
+        _watch = RunWatch.Of(_engine);
+        _keptScene = _watch.HasRun && !Watch.Active;
+        if (Watch.Active) Watch.OnSceneLoaded();
+        else if (_watch.Hero is { } hero && Settings.Ghost && Library?.Best(scene) is { Poses.Length: > 0 } best) AddGhost(hero, best);
+    }
+
+    private void OnAfterFrame()
+    {
+        if (!_recording.Recording || _watch is null) return;
+        _framesRun = _engine.Time.SceneFrame + 1;
+        if (_watch.TryGetPose(out var x, out var y, out var scaleX, out var animation)) _recording.RecordPose(x, y, scaleX, animation);
+        if (_finished || !_keptScene || !_watch.Finished) return;
+        _finished = true;
+        Outcome = new ReplayOutcome(true, _watch.Stars, _watch.Coins, _engine.Time.SceneTime, _engine.Time.SceneFrame);
+        var replay = CurrentReplay();
+        var previous = Library?.Best(replay.Scene);
+        var isBest = false;
+        if (Library is not null)
+        {
+            LastRecentPath = Library.AddRecent(replay) ?? LastRecentPath;
+            isBest = Library.OfferBest(replay);
+        }
+        _engine.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Run of {replay.Scene} finished in {FormatTime(Outcome.Time)} ({Outcome.Stars} stars, {Outcome.Coins} coins)"));
+        ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Outcome.Time, isBest);
+    }
+
+    /// <summary>The attempt in progress goes into the rotation (a finished one is there already).</summary>
+    private void EndAttempt()
+    {
+        if (!_keptScene || _finished || _framesRun == 0 || Library is null) return;
+        LastRecentPath = Library.AddRecent(CurrentReplay()) ?? LastRecentPath;
+    }
+
+    /// <summary>The game is closing: keep the attempt in progress, give the player's progress back if a replay was being watched.</summary>
+    public void Shutdown()
+    {
+        EndAttempt();
+        _keptScene = false;
+        _recording.Stop();
+        Watch.Leave(loadMenu: false);
+    }
+
+    // ---- the level-complete screen --------------------------------------------------------------
+
+    private void ShowTimes(double time, double best, bool isBest)
+    {
+        if (_watch?.Hero?.GameOverScreen is not { } screen) return;
+        var text = screen.Transform.Find("Card/RunTimeText")?.GameObject.GetComponent<Text>();
+        if (text is null) return;
+        text.text = isBest
+            ? $"TIME {FormatTime(time)}   NEW BEST!"
+            : $"TIME {FormatTime(time)}   BEST {FormatTime(best)}";
+    }
+
+    /// <summary>A run's time as minutes, seconds and hundredths: "0:37.38".</summary>
+    public static string FormatTime(double seconds)
+    {
+        var hundredths = (long)Math.Floor(Math.Max(0, seconds) * 100 + 1e-6);
+        return string.Create(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
+    }
+
+    // ---- the ghost ------------------------------------------------------------------------------
+
+    private void AddGhost(ZarvoZero hero, Replay best)
+    {
+        if ((hero.skeletonAnimation ?? hero.GetComponent<SkeletonAnimation>()) is not { } heroFigure) return;
+        var costume = best.State.TryGetValue(RunState.CostumeKey, out var c) && int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        var data = costume < hero.characterCostumes.Count ? hero.characterCostumes[costume] : heroFigure.skeletonDataAsset;
+        if (data is null) return;
+        var ghost = ReplayGhost.Spawn(_engine, data, best, heroFigure);
+        ghost.Transform.LocalPosition = hero.Transform.Position;
+        ghost.Transform.LocalScale = hero.Transform.LocalScale;
+    }
+}

@@ -1,0 +1,69 @@
+using Zarvo.Game.Hero;
+using Zarvo.Game.Launch;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Replays;
+
+/// <summary>
+/// Reads how the run of the running scene stands, from the scene's own objects, found once when it
+/// loads: a running level's hero and its level-complete screen, a mode's finish gate, the launch's
+/// end panel. Each frame only a few fields are read, so watching costs nothing worth counting.
+/// </summary>
+public sealed class RunWatch
+{
+    private readonly ZarvoZero? _hero;
+    private readonly List<ModeFinishLine> _gates = new();
+    private readonly GameObject? _launchEnd;
+    private readonly SetRotationAngle? _launcher;
+
+    private RunWatch(Engine engine)
+    {
+        _hero = engine.FindComponent<ZarvoZero>();
+        if (_hero is not null) return;
+        engine.FindComponents(_gates);
+        _launcher = engine.FindComponent<SetRotationAngle>();
+        _launchEnd = _launcher is null ? null : engine.FindIncludingInactive("CourseEndPanel");
+    }
+
+    /// <summary>The watch of the scene that has just loaded.</summary>
+    public static RunWatch Of(Engine engine) => new(engine);
+
+    /// <summary>Whether the scene has a run with an end to watch for (a level or a mode).</summary>
+    public bool HasRun => _hero is not null || _gates.Count > 0 || _launchEnd is not null;
+
+    /// <summary>The running level's hero, if the scene is a running level (the ghost follows it).</summary>
+    public ZarvoZero? Hero => _hero;
+
+    public bool Finished
+    {
+        get
+        {
+            if (_hero is not null) return _hero.GameOverScreen is { } screen && screen.ActiveSelf;
+            for (var i = 0; i < _gates.Count; i++)
+            {
+                var gate = _gates[i];
+                if (gate.panel is { } panel && panel.ActiveSelf && !(gate.deathPanel is { } death && death.ActiveSelf)) return true;
+            }
+            return _launchEnd is not null && _launchEnd.ActiveSelf;
+        }
+    }
+
+    public int Stars => _hero?.mainMudrasCount ?? 0;
+    public int Coins => _hero?.coinsCollected ?? _launcher?.CoinsCollected ?? 0;
+
+    /// <summary>The hero's pose for the ghost; false when the scene has no running hero.</summary>
+    public bool TryGetPose(out float x, out float y, out float scaleX, out string? animation)
+    {
+        x = y = 0;
+        scaleX = 1;
+        animation = null;
+        if (_hero is null) return false;
+        var t = _hero.Transform;
+        var p = t.Position;
+        x = p.X;
+        y = p.Y;
+        scaleX = t.LocalScale.X;
+        if (_hero.skeletonAnimation is { IsValid: true } figure) animation = figure.AnimationState.GetCurrent(0)?.Name;
+        return true;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Zarvo.Platform;
+
+/// <summary>How a key is written on screen and in the README: short, as printed on keyboards and pads.</summary>
+public static class KeyNames
+{
+    public static string Display(Key key) => key switch
+    {
+        Key.None => "none",
+        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
+        Key.Escape => "Esc",
+        Key.Backspace => "Backspace",
+        Key.LeftShift => "Left Shift",
+        Key.RightShift => "Right Shift",
+        Key.LeftControl => "Left Ctrl",
+        Key.RightControl => "Right Ctrl",
+        Key.LeftAlt => "Left Alt",
+        Key.RightAlt => "Right Alt",
+        Key.PadA => "Pad A",
+        Key.PadB => "Pad B",
+        Key.PadX => "Pad X",
+        Key.PadY => "Pad Y",
+        Key.PadStart => "Start",
+        Key.PadBack => "Back",
+        Key.PadLeftShoulder => "Left bumper",
+        Key.PadRightShoulder => "Right bumper",
+        Key.PadDPadLeft => "D-pad left",
+        Key.PadDPadRight => "D-pad right",
+        Key.PadDPadUp => "D-pad up",
+        Key.PadDPadDown => "D-pad down",
+        _ => key.ToString(),
+    };
+}

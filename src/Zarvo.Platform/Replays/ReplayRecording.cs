@@ -1,0 +1,102 @@
+namespace Zarvo.Platform;
+
+/// <summary>
+/// The run of the running scene as it happens: the input events hosts report (through
+/// <see cref="InputState.Journal"/>) and a pose per frame, appended into buffers made up front,
+/// so a steady frame allocates nothing. <see cref="ToReplay"/> copies them out.
+/// </summary>
+public sealed class ReplayRecording : IInputJournal
+{
+    private readonly Engine _engine;
+    private InputEvent[] _events;
+    private GhostPose[] _poses;
+    private readonly List<string> _animations = new();
+    private int _eventCount;
+    private int _poseCount;
+    private string? _lastAnimation;
+    private byte _lastAnimationIndex = byte.MaxValue;
+
+    /// <param name="frames">Frames of room made up front (a run longer than that grows the buffers once in a while).</param>
+    public ReplayRecording(Engine engine, int frames = 60 * 60 * 5, int events = 8192)
+    {
+        _engine = engine;
+        _events = new InputEvent[events];
+        _poses = new GhostPose[frames];
+    }
+
+    /// <summary>The header of the run being recorded: scene, state it started from, outcome so far.</summary>
+    public Replay Header { get; private set; } = new();
+
+    public bool Recording { get; private set; }
+    public int EventCount => _eventCount;
+    public int PoseCount => _poseCount;
+
+    /// <summary>Starts a run: the buffers are emptied (and kept).</summary>
+    public void Begin(Replay header)
+    {
+        Header = header;
+        _eventCount = 0;
+        _poseCount = 0;
+        _animations.Clear();
+        _lastAnimation = null;
+        _lastAnimationIndex = byte.MaxValue;
+        Recording = true;
+    }
+
+    public void Stop() => Recording = false;
+
+    /// <summary>An event the host applies before the scene frame about to run; it is filed under that frame.</summary>
+    public void Record(in InputEvent e)
+    {
+        if (!Recording) return;
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount++] = e with { Frame = _engine.Time.SceneFrame, Line = 0 };
+    }
+
+    /// <summary>The hero's pose at the end of a frame; <paramref name="animation"/> is the name on its main track, or null.</summary>
+    public void RecordPose(float x, float y, float scaleX, string? animation)
+    {
+        if (!Recording) return;
+        if (!ReferenceEquals(animation, _lastAnimation))
+        {
+            _lastAnimation = animation;
+            _lastAnimationIndex = animation is null ? byte.MaxValue : IndexOfAnimation(animation);
+        }
+        if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
+        _poses[_poseCount++] = new GhostPose(x, y, scaleX, _lastAnimationIndex);
+    }
+
+    private byte IndexOfAnimation(string name)
+    {
+        for (var i = 0; i < _animations.Count; i++) if (_animations[i] == name) return (byte)i;
+        if (_animations.Count >= byte.MaxValue - 1) return byte.MaxValue;
+        _animations.Add(name);
+        return (byte)(_animations.Count - 1);
+    }
+
+    /// <summary>The run so far as a replay of <paramref name="frames"/> frames (events and poses past them are left out).</summary>
+    public Replay ToReplay(long frames, ReplayOutcome outcome)
+    {
+        var h = Header;
+        var replay = new Replay
+        {
+            Version = h.Version,
+            Scene = h.Scene,
+            Seed = h.Seed,
+            RandomState = h.RandomState,
+            TimeScale = h.TimeScale,
+            TargetFrameRate = h.TargetFrameRate,
+            PrefsJson = h.PrefsJson,
+            Frames = frames,
+            Outcome = outcome,
+        };
+        foreach (var (k, v) in h.State) replay.State[k] = v;
+        var input = new InputScript(h.Scene);
+        for (var i = 0; i < _eventCount; i++) if (_events[i].Frame < frames) input.Add(_events[i]);
+        replay.Input = input;
+        replay.PoseAnimations.AddRange(_animations);
+        var poses = (int)Math.Min(_poseCount, frames);
+        replay.Poses = _poses.AsSpan(0, poses).ToArray();
+        return replay;
+    }
+}

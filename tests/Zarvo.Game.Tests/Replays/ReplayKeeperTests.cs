@@ -1,0 +1,157 @@
+using Zarvo.Game.Replays;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.Replays;
+
+[Collection("GameStatics")]
+public class ReplayKeeperTests
+{
+    [Fact]
+    public void ARunRecordedByTheGameFromTheMenuVerifiesToTheSameOutcome()
+    {
+        using var rig = new ReplayRig();
+        var hero = rig.PlayFromMenu(ReplayRig.Script(), menuFrames: 37);
+        Assert.True(hero.GameOverScreen!.ActiveSelf);
+        var outcome = rig.Keeper.Outcome;
+        Assert.True(outcome.Finished);
+        Assert.Equal((3, hero.coinsCollected), (outcome.Stars, outcome.Coins));
+
+        var best = rig.Keeper.Library!.Best(ReplayRig.Level)!;
+        Assert.Equal(outcome, best.Outcome);
+        Assert.Equal(outcome.GoalFrame + 1, best.Frames);
+        Assert.Equal(best.Frames, best.Poses.Length);
+        var reread = Replay.Load(rig.Keeper.Library.BestPath(ReplayRig.Level));
+        Assert.Equal(outcome, ReplayVerifier.Run(reread, GameBoot.DefaultContentRoot));
+
+        // The level-complete screen tells the run's time; this first run is the best.
+        var text = hero.GameOverScreen.Transform.Find("Card/RunTimeText")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal($"TIME {ReplayKeeper.FormatTime(outcome.Time)}   NEW BEST!", text.text);
+    }
+
+    [Fact]
+    public void TheBestRunIsKeptOverAWorseLaterOneAndEveryAttemptGoesIntoTheRotation()
+    {
+        using var rig = new ReplayRig();
+        var script = ReplayRig.Script();
+        rig.PlayFromMenu(script);
+        var best = rig.Keeper.Outcome;
+
+        // The same run set off a moment later (a whole number of fixed-step cycles): the same stars, a longer time.
+        var slower = new InputScript();
+        foreach (var e in script.Events) slower.Add(e with { Frame = e.Frame + 12 });
+        rig.Engine.Scenes.LoadScene("ZV QM MENU");
+        var hero = rig.PlayFromMenu(slower);
+        Assert.True(hero.GameOverScreen!.ActiveSelf, "the slower run still finishes");
+        var later = rig.Keeper.Outcome;
+        Assert.True(later.Finished);
+        Assert.True(later.Time > best.Time, $"{later.Time} should be longer than {best.Time}");
+        Assert.Equal(best, rig.Keeper.Library!.Best(ReplayRig.Level)!.Outcome);
+        var text = hero.GameOverScreen.Transform.Find("Card/RunTimeText")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal($"TIME {ReplayKeeper.FormatTime(later.Time)}   BEST {ReplayKeeper.FormatTime(best.Time)}", text.text);
+
+        // A fresh library reads the same best from the disk.
+        Assert.Equal(best, new ReplayLibrary(rig.Folder).Best(ReplayRig.Level)!.Outcome);
+
+        // Both finished runs are in the rotation; the menu visits are not runs.
+        var recent = rig.Keeper.Library.RecentFiles();
+        Assert.Equal(2, recent.Count);
+        Assert.Equal(later, Replay.Load(recent[^1].Path).Outcome);
+    }
+
+    [Fact]
+    public void AnAbandonedAttemptIsKeptUnfinishedAndTheRotationKeepsTheLastFive()
+    {
+        using var rig = new ReplayRig();
+        for (var attempt = 0; attempt < 7; attempt++)
+        {
+            rig.Engine.Scenes.LoadScene(ReplayRig.Level);
+            rig.Engine.Frame();
+            for (var i = 0; i < 30 + attempt; i++) rig.Engine.Frame();
+            rig.Engine.Scenes.LoadScene("ZV QM MENU");
+            rig.Engine.Frame();
+        }
+        var recent = rig.Keeper.Library!.RecentFiles();
+        Assert.Equal(Enumerable.Range(3, 5).Select(n => (long)n), recent.Select(r => r.Number));
+        var last = Replay.Load(recent[^1].Path);
+        Assert.False(last.Outcome.Finished);
+        Assert.Equal(30 + 6 + 1, last.Frames); // the frame that asked for the menu is the scene's last
+        Assert.Null(rig.Keeper.Library.Best(ReplayRig.Level));
+    }
+
+    [Fact]
+    public void ADamagedBestRunIsSetAsideAndThePreviousCopyUsed()
+    {
+        using var rig = new ReplayRig();
+        rig.PlayFromMenu(ReplayRig.Script());
+        var path = rig.Keeper.Library!.BestPath(ReplayRig.Level);
+        var good = File.ReadAllBytes(path);
+        File.WriteAllBytes(AtomicFile.PreviousCopyPath(path), good);
+        File.WriteAllBytes(path, good.AsSpan(0, good.Length / 2).ToArray());
+
+        var library = new ReplayLibrary(rig.Folder);
+        var log = new List<string>();
+        library.Log = log.Add;
+        Assert.Equal(rig.Keeper.Outcome, library.Best(ReplayRig.Level)!.Outcome);
+        Assert.True(File.Exists(path + ".damaged-1"));
+        Assert.Contains(log, l => l.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheGhostRunsTheBestRunsPosesAndTheSettingTurnsItOff()
+    {
+        using var rig = new ReplayRig();
+        rig.PlayFromMenu(ReplayRig.Script());
+        var best = rig.Keeper.Library!.Best(ReplayRig.Level)!;
+
+        rig.Engine.Scenes.LoadScene(ReplayRig.Level);
+        rig.Engine.Frame();
+        var ghost = rig.Engine.Find("ReplayGhost")!;
+        Assert.Null(ghost.GetComponent<Collider2D>());
+        Assert.Null(ghost.GetComponent<Rigidbody2D>());
+        for (var i = 0; i < 300; i++) rig.Engine.Frame();
+        var pose = best.Poses[rig.Engine.Time.SceneFrame - 1];
+        Assert.Equal((pose.X, pose.Y), (ghost.Transform.Position.X, ghost.Transform.Position.Y));
+        Assert.Equal(best.PoseAnimations[pose.Animation], ghost.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!.Name);
+
+        rig.Keeper.Settings.Ghost = false;
+        rig.Engine.Scenes.LoadScene(ReplayRig.Level);
+        rig.Engine.Frame();
+        Assert.Null(rig.Engine.Find("ReplayGhost"));
+        Assert.False(ReplaySettings.Load(Path.Combine(rig.Keeper.Library.Folder, ReplaySettings.FileName)).Ghost);
+    }
+
+    [Fact]
+    public void RecordingAndTheGhostAllocateNothingInASteadyFrame()
+    {
+        using var rig = new ReplayRig();
+        rig.PlayFromMenu(ReplayRig.Script());
+        rig.Engine.Scenes.LoadScene(ReplayRig.Level);
+        rig.Engine.Frame();
+        Assert.NotNull(rig.Engine.Find("ReplayGhost"));
+        var journal = rig.Engine.Input.Journal!;
+        for (var i = 0; i < 30; i++) rig.Engine.Frame();
+        var quiet = 0;
+        var allocated = Allocations.Least(() =>
+        {
+            quiet = 0;
+            var bytes = 0L;
+            for (var i = 0; i < 100; i++)
+            {
+                var made = rig.Engine.ObjectsCreated;
+                var lines = rig.Engine.Log.LinesWritten;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                journal.Record(InputEvent.KeyUp(0, Key.F12)); // what a host reports of the player's keys
+                rig.Engine.Frame();
+                var after = GC.GetAllocatedBytesForCurrentThread();
+                if (made != rig.Engine.ObjectsCreated || lines != rig.Engine.Log.LinesWritten) continue;
+                quiet++;
+                bytes += after - before;
+            }
+            return bytes;
+        });
+        Assert.True(quiet > 50, $"most frames measured are quiet ({quiet} of 100)");
+        Assert.Equal(0, allocated);
+        var replay = rig.Keeper.CurrentReplay();
+        Assert.True(replay.Input.Events.Count >= 100 && replay.Poses.Length == replay.Frames);
+    }
+}
