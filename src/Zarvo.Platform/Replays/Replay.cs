@@ -30,6 +30,9 @@ namespace Zarvo.Platform;
 public sealed class Replay
 {
     public const string Magic = "# zarvo-replay 1";
+
+    /// <summary>Two hours of play: no run of the game is longer, and a verification of a forged one stays short.</summary>
+    public const long MaxFrames = 60L * 60 * 60 * 2;
     private const string CheckPrefix = "# check ";
 
     public string Version { get; set; } = "";
@@ -209,7 +212,7 @@ public sealed class Replay
                     try { replay.PrefsJson = Encoding.UTF8.GetString(Convert.FromBase64String(value)); }
                     catch (FormatException) { throw Bad("the progress store in base64"); }
                     break;
-                case "frames": replay.Frames = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames <= 60L * 60 * 60 * 24 ? frames : throw Bad("a number of frames"); break;
+                case "frames": replay.Frames = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames <= MaxFrames ? frames : throw Bad("a number of frames"); break;
                 case "outcome": replay.Outcome = ParseOutcome(value) ?? throw Bad("'outcome finished|unfinished STARS COINS TIME GOALFRAME'"); break;
                 case "ghost": ghost.Append(value); break;
                 default: break; // other comments are the player's own
