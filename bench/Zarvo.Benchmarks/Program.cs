@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Running;
 
 // "physics-compare": our physics layer against the library driven directly, run back to back.
+// "level-scale": steady frames of levels against the same level without statics, and synthetic levels of 100 to 30,000 objects.
 // "physics-same": checks that both sides of that comparison simulate exactly the same world.
 switch (args)
 {
     case ["physics-compare", ..]:
         Zarvo.Benchmarks.PhysicsBenchmarks.Compare(Console.Out);
+        return;
+    case ["level-scale", .. var rest]:
+        Zarvo.Benchmarks.LevelScaleBench.Run(Console.Out, rest.Contains("--quick"));
         return;
     case ["physics-same", ..]:
         Environment.Exit(Zarvo.Benchmarks.PhysicsBenchmarks.CheckSameSimulation(Console.Out) ? 0 : 1);

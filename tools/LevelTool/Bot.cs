@@ -88,6 +88,7 @@ internal sealed class Bot
         var holding = false;
         var waspHalt = false;
         var foes = new List<GameObject>();
+        var crates = new List<GameObject>();
         var inLine = hero is null ? default(LayerMask)
             : (LayerMask)((1 << engine.Layers.IndexOf("Enemy")) | (1 << engine.Layers.IndexOf("EnemyShot")) | (1 << engine.Layers.IndexOf("Ground")));
 
@@ -158,9 +159,10 @@ internal sealed class Bot
             var grounded = hero?.grounded ?? true;
             if (waitObj is not null)
             {
-                var v = Coord(waitObj, waitAxis);
+                var v = waitKind == "gone" ? 0f : Coord(waitObj, waitAxis);
                 var go = waitKind switch
                 {
+                    "gone" => !waitObj.ActiveInHierarchy,
                     "until" => waitSign == "<" ? v < waitLo : v > waitLo,
                     "crossing" => !float.IsNaN(waitPrev) && (waitSign == "+" ? waitPrev < waitLo && v >= waitLo : waitPrev > waitLo && v <= waitLo),
                     _ => v >= waitLo && v <= waitHi && (!waitDown || v < waitPrev),
@@ -217,6 +219,11 @@ internal sealed class Bot
                         waitDown = a.Verb == "inside" && a.What.Length > 5 && a.What[5] == "down";
                         waitPrev = float.NaN;
                         break;
+                    case "gone":
+                        Do(f, "release", "RightButton");
+                        waitObj = Watched(a, 1);
+                        waitKind = a.Verb;
+                        break;
                     case "halt": Do(f, "release", "RightButton"); break;
                     case "go": Do(f, "press", "RightButton"); break;
                     default: Emit(f, string.Join(' ', a.What)); break;
@@ -255,8 +262,17 @@ internal sealed class Bot
                         var ep = e.Transform.Position;
                         var dx = ep.X - x;
                         if (dx < 0.3f || dx > 10f) continue;
-                        var wasp = e.Name.StartsWith("Wasp", StringComparison.Ordinal);
-                        if (wasp ? MathF.Abs(ep.Y - hy - 1.0f) < 0.5f : MathF.Abs(ep.Y - hy) < 0.8f) aimed = true;
+                        var flyer = e.Name.StartsWith("Wasp", StringComparison.Ordinal) || e.Name.StartsWith("Hornet", StringComparison.Ordinal);
+                        if (flyer ? MathF.Abs(ep.Y - hy - 1.0f) < 0.5f : MathF.Abs(ep.Y - hy) < 0.8f) aimed = true;
+                    }
+                    // The helicopter's crates in the way are broken too.
+                    engine.FindAllWithTag("Box", crates);
+                    foreach (var c in crates)
+                    {
+                        if (!c.Name.StartsWith("Crate", StringComparison.Ordinal)) continue;
+                        var cp = c.Transform.Position;
+                        var dx = cp.X - x;
+                        if (dx >= 0.3f && dx <= 8f && MathF.Abs(cp.Y - hy - 0.45f) < 0.8f) aimed = true;
                     }
                     aimed &= f - lastFire > 15;
                 }

@@ -53,7 +53,7 @@ internal sealed class Plan
     private Plan(string file) => File = file;
 
     private static readonly HashSet<string> Verbs =
-        ["jump", "djump", "air", "fire", "wait", "stopfire", "until", "crossing", "inside", "halt", "go",
+        ["jump", "djump", "air", "fire", "wait", "stopfire", "until", "crossing", "inside", "gone", "halt", "go",
          "press", "release", "click", "key", "keydown", "keyup", "axis"];
 
     public static Plan Load(string path) => Parse(System.IO.File.ReadAllLines(path), path);

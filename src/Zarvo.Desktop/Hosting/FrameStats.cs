@@ -6,7 +6,7 @@ namespace Zarvo.Desktop.Hosting;
 /// <summary>
 /// Frame times and managed allocation per frame, measured around each engine frame on the game
 /// thread. "Quiet" frames are those with no input, no object made or removed, no component
-/// started, no scene load, no prefs write and no log line: the steady state where a frame should
+/// started, no scene load, no asset loaded, no prefs write and no log line: the steady state where a frame should
 /// allocate nothing.
 /// </summary>
 public sealed class FrameStats
@@ -55,6 +55,6 @@ public sealed class FrameStats
                 : "worst after the first frame: none (one frame)\n")
             + string.Create(c, $"allocated: {BytesPerFrame:0.0} bytes/frame over all frames\n")
             + string.Create(c, $"steady state: {QuietBytesPerFrame:0.0} bytes/frame over {QuietFrames} quiet frames ")
-            + "(no input, no object made, removed or started, no scene load, prefs write or log line)\n";
+            + "(no input, no object made, removed or started, no scene load, asset load, prefs write or log line)\n";
     }
 }

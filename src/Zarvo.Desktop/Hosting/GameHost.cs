@@ -62,6 +62,8 @@ public static class GameHost
         try
         {
             (boot ?? GameSetup.Configure)(engine);
+            // The next scene's assets load a little each frame while this one runs: no stall at the switch.
+            engine.Scenes.PrefetchNextScene = true;
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                 ?? throw new ContentException("the build order is empty: there is no first scene to start");
             if (!engine.Scenes.Exists(first))
@@ -117,6 +119,9 @@ public static class GameHost
             keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();
+            // Volumes wait for a slider to rest before they are written; a run that ends first writes them now.
+            engine.Services.Get<AudioMixer>()?.FlushSettings();
+            engine.Services.Get<PlayerSettings>()?.SaveIfChanged(engine.Log);
             engine.Log.SetSink(null);
             if (logFile is not null) logFile.Dispose();
             else stdout.Flush();

@@ -120,6 +120,7 @@ public sealed class AudioMixer
         v.Position = 0;
         v.Paused = false;
         v.Done = false;
+        if (OutputEnabled) clip.Prepare();
         _voices.Add(v);
         return v;
     }
@@ -164,11 +165,13 @@ public sealed class AudioMixer
             var v = _voices[i];
             if (v.Done || v.Paused) continue;
             var clip = v.Clip;
-            var data = clip.Data;
+            var length = clip.samples;
             var step = clip.frequency / (double)OutputRate;
             var loop = !v.OneShot && v.Source is { loop: true };
-            if (data.Length == 0) { v.Done = !loop; continue; }
-            if (OutputEnabled)
+            if (length == 0) { v.Done = !loop; continue; }
+            // Where a voice is and when it ends follow from the clip's length alone, so a clip still
+            // being made plays silence for a moment and the run goes on exactly the same.
+            if (OutputEnabled && clip.TryGetReady(out var data))
             {
                 var gain = Gain(v);
                 var pos = v.Position;
@@ -189,9 +192,9 @@ public sealed class AudioMixer
             }
             else v.Position += step * count;
 
-            if (v.Position >= data.Length)
+            if (v.Position >= length)
             {
-                if (loop) v.Position %= data.Length;
+                if (loop) v.Position %= length;
                 else v.Done = true;
             }
         }

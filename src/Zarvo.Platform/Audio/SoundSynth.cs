@@ -32,10 +32,16 @@ public static class SoundSynth
         return tailEnd;
     }
 
-    public static AudioClip Synthesize(string name, SoundRecipe recipe)
+    /// <summary>How many samples the recipe's clip has.</summary>
+    public static int SampleCount(SoundRecipe r) => Math.Max(1, (int)MathF.Round(LengthSeconds(r) * SampleRate));
+
+    public static AudioClip Synthesize(string name, SoundRecipe recipe) =>
+        new(name, Render(recipe)) { IsSeamlessLoop = recipe.Loop };
+
+    /// <summary>The recipe's samples.</summary>
+    public static float[] Render(SoundRecipe recipe)
     {
-        var length = Math.Max(1, (int)MathF.Round(LengthSeconds(recipe) * SampleRate));
-        var buffer = new float[length];
+        var buffer = new float[SampleCount(recipe)];
         var beat = 60f / recipe.Tempo;
         foreach (var v in recipe.Voices)
         {
@@ -56,7 +62,7 @@ public static class SoundSynth
             }
         }
         for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i] * recipe.Volume, -1f, 1f);
-        return new AudioClip(name, buffer) { IsSeamlessLoop = recipe.Loop };
+        return buffer;
     }
 
     private static void RenderTone(float[] buffer, bool wrap, SoundVoice v, int startSample, float hold, float f0, float f1, ref NoiseSource rng)

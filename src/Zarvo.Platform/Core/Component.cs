@@ -23,6 +23,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool IsRemoved;
     internal ComponentTraits Traits = null!;
+    // Places in the engine's moment lists, so removal finds the entry at once.
+    [NonCopied] internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
 
     /// <summary>Operations this component has had called later, bound once each.</summary>
     internal List<(string Operation, Action Call)>? BoundCalls;

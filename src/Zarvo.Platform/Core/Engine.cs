@@ -11,9 +11,9 @@ public sealed class Engine
 {
     private readonly List<GameObject?> _objects = new();
     private int _deadObjects;
-    private readonly MomentList _updaters = new();
-    private readonly MomentList _lateUpdaters = new();
-    private readonly MomentList _fixedUpdaters = new();
+    private readonly MomentList _updaters = new(MomentKind.Update);
+    private readonly MomentList _lateUpdaters = new(MomentKind.Late);
+    private readonly MomentList _fixedUpdaters = new(MomentKind.Fixed);
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();

@@ -25,22 +25,57 @@ public sealed class Transform
     /// <summary>Raised whenever this transform's own values change (physics uses it to follow teleports).</summary>
     internal int Version { get; private set; }
 
+    // Physics things (bodies, colliders) on this object, and on it and everything below it: a move
+    // of a transform with none below it is nothing to the physics, so it is not told.
+    internal int PhysicsHere;
+    internal int PhysicsBelow;
+    internal bool InPhysicsMovedList;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set
+        {
+            // Setting what is already there changes nothing (an enemy facing the same way every frame).
+            if (_localPosition == value) return;
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; Version++; }
+        set
+        {
+            if (_localRotation == value) return;
+            _localRotation = value;
+            Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        Version++;
+        if (PhysicsBelow > 0) GameObject.Engine.Physics.OnTransformMoved(this);
+    }
+
+    /// <summary>Counts a body or collider on this object in and out of the physics below each of its ancestors.</summary>
+    internal void AddPhysics(int delta)
+    {
+        PhysicsHere += delta;
+        for (var t = this; t is not null; t = t.Parent) t.PhysicsBelow += delta;
     }
 
     public Vector3 Position
@@ -98,8 +133,12 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         Parent?._children.Remove(this);
+        var physics = PhysicsBelow;
+        for (var t = Parent; t is not null && physics != 0; t = t.Parent) t.PhysicsBelow -= physics;
         Parent = parent;
         parent?._children.Add(this);
+        for (var t = parent; t is not null && physics != 0; t = t.Parent) t.PhysicsBelow += physics;
+        if (physics > 0) GameObject.Engine.Physics.OnTransformMoved(this);
         if (keepWorld)
         {
             Position = worldPos;

@@ -19,6 +19,12 @@ internal sealed class PhysicsBody
     /// <summary>Position in the world's list of bodies being stepped, or -1.</summary>
     public int Index = -1;
 
+    /// <summary>A transform at or above it, or of one of its colliders, changed since its last step.</summary>
+    public bool Moved;
+
+    /// <summary>A static holder whose last collider left: its body is out of the world.</summary>
+    public bool Gone;
+
     /// <summary>Marks the body once per effector pass, so an effector pushes it once.</summary>
     public int EffectorStamp;
 
@@ -103,6 +109,15 @@ internal sealed class PhysicsBody
             {
                 var angle = rot != SyncedRotation ? PhysicsWorld.ZRadians(rot) : Body.Rotation;
                 var posChanged = pos != SyncedPosition;
+                if (!posChanged && IsStaticHost)
+                {
+                    // Scenery turned in place (a spinning coin): nothing to move when the angle is the
+                    // body's already, nor when every shape is a circle about the body's origin. Then
+                    // the turn is left for the next move, or for a shape that a turn would change.
+                    if (angle == Body.Rotation) { SyncedRotation = rot; return; }
+                    if (TurnCannotChangeShapes()) { _turnDeferred = true; return; }
+                }
+                _turnDeferred = false;
                 SyncedPosition = pos;
                 SyncedRotation = rot;
                 _writtenAngle = angle;
@@ -111,17 +126,48 @@ internal sealed class PhysicsBody
         }
     }
 
+    // A static holder turned in place without its body turning (see SyncFromTransform).
+    private bool _turnDeferred;
+
+    private bool TurnCannotChangeShapes()
+    {
+        if (Colliders.Count == 0) return false;
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            if (c.BuildPending || c.Built.Kind != ColliderShapeKind.Circle || c.Built.Centre != Vector2.Zero) return false;
+        }
+        return true;
+    }
+
+    /// <summary>After its shapes changed: a turn that was left aside must reach the body now.</summary>
+    public void CatchUpDeferredTurn()
+    {
+        if (!_turnDeferred || TurnCannotChangeShapes()) return;
+        _turnDeferred = false;
+        InvalidatePose();
+        SyncFromTransform();
+    }
+
     /// <summary>Before the step: follow transforms moved by game code, rebuild changed colliders, apply settings and forces.</summary>
     public void PreStep(float dt, AVector2 gravity)
     {
-        var t = Anchor.Transform;
-        SyncFromTransform();
-
-        if (Colliders.Count > 0)
+        var moved = Moved;
+        Moved = false;
+        if (moved)
         {
-            var scale = t.LossyScale;
-            for (var i = 0; i < Colliders.Count; i++) World.CheckCollider(Colliders[i], this, scale);
+            SyncFromTransform();
+            if (Colliders.Count > 0)
+            {
+                var scale = Anchor.Transform.LossyScale;
+                for (var i = 0; i < Colliders.Count; i++) World.CheckCollider(Colliders[i], this, scale, moved: true);
+            }
         }
+        else
+        {
+            for (var i = 0; i < Colliders.Count; i++) World.CheckCollider(Colliders[i], this, Colliders[i].GeometryScaleKey, moved: false);
+        }
+        if (_turnDeferred) CatchUpDeferredTurn();
 
         if (Rigidbody is not { } rb) return;
         ApplySettings();
@@ -213,6 +259,13 @@ internal sealed class PhysicsBody
     public void WritePose()
     {
         var t = Anchor.Transform;
+        World.BeginPoseWrite(t);
+        try { WritePose(t); }
+        finally { World.EndPoseWrite(); }
+    }
+
+    private void WritePose(Transform t)
+    {
         var bp = Body.Position;
         var pos = new Vector2(bp.X, bp.Y);
         if (pos != SyncedPosition)

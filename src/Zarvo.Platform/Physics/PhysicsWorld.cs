@@ -27,7 +27,12 @@ public sealed class PhysicsWorld
 
     private readonly Engine _engine;
     private readonly World _world;
+    // Rigid bodies, stepped every step. Static scenery is looked at only when something moved it
+    // (see OnTransformMoved) or a collider field of it changed (the sweep in CheckStaticColliders).
     private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Transform> _movedTransforms = new();
+    private readonly List<PhysicsBody> _movedStatics = new();
+    private Transform? _writingPoseOf;
     private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<PointEffector2D> _effectors = new();
@@ -106,6 +111,14 @@ public sealed class PhysicsWorld
         }
         BuildPendingFixtures();
         var gravity = _world.Gravity;
+        MarkMovedBodies();
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var host = _movedStatics[i];
+            if (!host.Gone) host.PreStep(dt, gravity);
+        }
+        _movedStatics.Clear();
+        CheckStaticColliders();
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
         for (var i = 0; i < _effectors.Count; i++) ApplyEffector(_effectors[i]);
 
@@ -135,6 +148,9 @@ public sealed class PhysicsWorld
     internal void OnSceneCleared()
     {
         _reports.Clear();
+        foreach (var t in _movedTransforms) t.InPhysicsMovedList = false;
+        _movedTransforms.Clear();
+        _movedStatics.Clear();
         Gravity = DefaultGravity;
     }
 
@@ -147,10 +163,73 @@ public sealed class PhysicsWorld
         ReattachColliders(go);
     }
 
+    // ---- what moved since the last step ----------------------------------------------------------
+
+    /// <summary>A transform with bodies or colliders at or below it changed: they are looked at before the next step.</summary>
+    internal void OnTransformMoved(Transform t)
+    {
+        if (t.InPhysicsMovedList) return;
+        // A body writing its own pose moves only itself and its own colliders, unless other bodies hang below it.
+        if (t == _writingPoseOf && t.PhysicsBelow == t.PhysicsHere) return;
+        t.InPhysicsMovedList = true;
+        _movedTransforms.Add(t);
+    }
+
+    private void MarkMovedBodies()
+    {
+        for (var i = 0; i < _movedTransforms.Count; i++)
+        {
+            var t = _movedTransforms[i];
+            t.InPhysicsMovedList = false;
+            if (!t.GameObject.IsDestroyed) MarkBelow(t);
+        }
+        _movedTransforms.Clear();
+    }
+
+    private void MarkBelow(Transform t)
+    {
+        if (t.PhysicsHere > 0)
+        {
+            foreach (var comp in t.GameObject.ComponentList)
+            {
+                if (comp is Collider2D { Owner: { } owner }) MarkMoved(owner);
+                else if (comp is Rigidbody2D { Host: { } host }) MarkMoved(host);
+            }
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].PhysicsBelow > 0) MarkBelow(children[i]);
+        }
+    }
+
+    private void MarkMoved(PhysicsBody host)
+    {
+        if (host.Moved) return;
+        host.Moved = true;
+        if (host.IsStaticHost) _movedStatics.Add(host);
+    }
+
+    /// <summary>Collider fields are plain fields: static scenery that did not move is checked for a changed field only.</summary>
+    private void CheckStaticColliders()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner is not { IsStaticHost: true } owner) continue;
+            CheckCollider(c, owner, c.GeometryScaleKey, moved: false);
+            owner.CatchUpDeferredTurn();
+        }
+    }
+
+    /// <summary>The body writes its pose into its object's transform (not a move for the physics to follow).</summary>
+    internal void BeginPoseWrite(Transform t) => _writingPoseOf = t;
+    internal void EndPoseWrite() => _writingPoseOf = null;
+
     private void InvalidatePoses(GameObject go)
     {
-        foreach (var c in go.ComponentList) if (c is Rigidbody2D { Host: { } h }) h.InvalidatePose();
-        if (_staticHosts.TryGetValue(go, out var host)) host.InvalidatePose();
+        foreach (var c in go.ComponentList) if (c is Rigidbody2D { Host: { } h }) { h.InvalidatePose(); MarkMoved(h); }
+        if (_staticHosts.TryGetValue(go, out var host)) { host.InvalidatePose(); MarkMoved(host); }
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++) InvalidatePoses(children[i].GameObject);
     }
@@ -229,7 +308,7 @@ public sealed class PhysicsWorld
         var body = NewBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), BodyType.Static);
         host = new PhysicsBody(this, go, null, body);
         _staticHosts.Add(go, host);
-        AddStepped(host);
+        MarkMoved(host);
         return host;
     }
 
@@ -238,6 +317,8 @@ public sealed class PhysicsWorld
         if (host.Index >= 0) return;
         host.Index = _bodies.Count;
         _bodies.Add(host);
+        host.Anchor.Transform.AddPhysics(1);
+        host.Moved = true;
     }
 
     private void RemoveStepped(PhysicsBody host)
@@ -252,6 +333,7 @@ public sealed class PhysicsWorld
         }
         _bodies.RemoveAt(last);
         host.Index = -1;
+        host.Anchor.Transform.AddPhysics(-1);
     }
 
     // ---- colliders --------------------------------------------------------------------------------
@@ -263,6 +345,7 @@ public sealed class PhysicsWorld
         c.Live = true;
         c.LiveIndex = _colliders.Count;
         _colliders.Add(c);
+        c.GameObject.Transform.AddPhysics(1);
         Attach(c, OwnerFor(c));
     }
 
@@ -270,6 +353,7 @@ public sealed class PhysicsWorld
     {
         if (!c.Live) return;
         c.Live = false;
+        c.GameObject.Transform.AddPhysics(-1);
         Detach(c);
         var i = c.LiveIndex;
         var last = _colliders.Count - 1;
@@ -322,6 +406,7 @@ public sealed class PhysicsWorld
     {
         c.Owner = owner;
         owner.Colliders.Add(c);
+        MarkMoved(owner);
         if (c.BuildPending) return;
         c.BuildPending = true;
         _pendingBuilds.Add(c);
@@ -339,6 +424,7 @@ public sealed class PhysicsWorld
             c.BuildPending = false;
             if (c.Owner is not { } owner) continue;
             BuildFixtures(c, owner, owner.Anchor.Transform.LossyScale);
+            owner.CatchUpDeferredTurn();
             last = owner.Body;
         }
         _pendingBuilds.Clear();
@@ -362,7 +448,7 @@ public sealed class PhysicsWorld
         if (owner.IsStaticHost && owner.Colliders.Count == 0)
         {
             _staticHosts.Remove(owner.Anchor);
-            RemoveStepped(owner);
+            owner.Gone = true;
             _world.Remove(owner.Body);
         }
     }
@@ -386,10 +472,11 @@ public sealed class PhysicsWorld
     private readonly PreSolveDelegate _keepTriggersFromPushing = ContactReports.KeepTriggersFromPushing;
 
     /// <summary>Before a step: follow changes of layer, trigger flag, material, shape fields and scale.</summary>
-    internal void CheckCollider(Collider2D c, PhysicsBody owner, Vector3 anchorScale)
+    /// <remarks>The scale and the transforms between the collider and its body can only have changed when <paramref name="moved"/>.</remarks>
+    internal void CheckCollider(Collider2D c, PhysicsBody owner, Vector3 anchorScale, bool moved)
     {
         if (c.ShapeFieldsChanged() || c.isTrigger != c.AppliedTrigger ||
-            anchorScale != c.GeometryScaleKey || ChainVersionBelow(c.GameObject.Transform, owner.Anchor.Transform) != c.GeometryChainKey)
+            (moved && (anchorScale != c.GeometryScaleKey || ChainVersionBelow(c.GameObject.Transform, owner.Anchor.Transform) != c.GeometryChainKey)))
         {
             var candidate = _candidate;
             ComputeBodyGeometry(c, owner, candidate);

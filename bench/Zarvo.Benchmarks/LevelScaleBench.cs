@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zarvo.Game;
+using Zarvo.Game.Progress;
+using Zarvo.Platform;
+
+namespace Zarvo.Benchmarks;
+
+/// <summary>
+/// Steady headless frames of real levels, each printed against its baseline from the same run:
+/// a level against the same level with its static scenery taken out, and synthetic levels of
+/// 100 to 30,000 spinning coins or enemies against the 100-object level, per object, so a curve
+/// that bends shows as a growing ratio.
+/// Run with: dotnet run -c Release -- level-scale [--quick]
+/// </summary>
+internal static class LevelScaleBench
+{
+    private const int WarmFrames = 120;
+    // A level that plays from its first frame (the first levels open on a story that stops the clock).
+    private const string HostLevel = "M3 L5";
+
+    public static void Run(TextWriter output, bool quick)
+    {
+        var frames = quick ? 120 : 600;
+        StaticsComparison(output, "M3 L5", frames);
+        StaticsComparison(output, "M1 L1", frames);
+        foreach (var (kind, template) in new[] { ("spinning coins", "pickup_coin"), ("enemies", "level/enemy_trooper") })
+        {
+            double? perObjectAt100 = null;
+            foreach (var count in new[] { 100, 1_000, 10_000, 30_000 })
+            {
+                var engine = Boot(HostLevel);
+                Spread(engine, template, count);
+                var ms = SteadyFrame(engine, count >= 10_000 ? frames / 2 : frames, out var bytes);
+                var empty = SteadyFrame(Boot(HostLevel), frames, out _);
+                var perObject = (ms - empty) / count * 1000;
+                perObjectAt100 ??= perObject;
+                output.WriteLine(FormattableString.Invariant(
+                    $"{count,6} {kind}: {ms:F3} ms/frame (the level alone {empty:F3}), {perObject:F3} us per object, {perObject / perObjectAt100:F2}x the per-object cost at 100, {bytes:F0} bytes/frame"));
+            }
+        }
+    }
+
+    private static void StaticsComparison(TextWriter output, string scene, int frames)
+    {
+        var full = SteadyFrame(Boot(scene), frames, out var bytes);
+        var bare = Boot(scene);
+        var removed = 0;
+        var colliders = new List<Collider2D>();
+        bare.FindComponents(colliders);
+        foreach (var c in colliders)
+        {
+            if (c.attachedRigidbody is not null) continue;
+            bare.Destroy(c);
+            removed++;
+        }
+        bare.Frame(); // the removals take effect
+        var withoutStatics = SteadyFrame(bare, frames, out _);
+        output.WriteLine(FormattableString.Invariant(
+            $"{scene} idle: {full:F3} ms/frame, without its {removed} static colliders {withoutStatics:F3} ms/frame, ratio {full / withoutStatics:F2}, {bytes:F0} bytes/frame"));
+    }
+
+    private static Engine Boot(string scene)
+    {
+        var engine = new Engine();
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        engine.Scenes.LoadImmediately(scene);
+        return engine;
+    }
+
+    /// <summary>Copies of a template in a grid far off to the right, out of the hero's way and reach.</summary>
+    private static void Spread(Engine engine, string template, int count)
+    {
+        var original = engine.Assets.Get<GameObject>(template);
+        var hero = engine.FindWithTag("Player");
+        for (var i = 0; i < count; i++)
+        {
+            var at = new Vector3(2_000 + (i % 250) * 2f, 40 + (i / 250) * 2f, 0);
+            var copy = engine.Instantiate(original, at, Quaternion.Identity);
+            // A scene sets its enemies' hero; these copies are the scene's now.
+            if (copy.GetComponent<Zarvo.Game.World.AIShoot>() is { } shooter) shooter.Zarvo = hero;
+        }
+    }
+
+    /// <summary>Median frame time after a warm-up, in milliseconds; bytes allocated per frame.</summary>
+    private static double SteadyFrame(Engine engine, int frames, out double bytesPerFrame)
+    {
+        for (var i = 0; i < WarmFrames; i++) engine.Frame();
+        GC.Collect();
+        var times = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            engine.Frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(times);
+        return times[frames / 2];
+    }
+}

@@ -1,0 +1,75 @@
+using Zarvo.Game.Progress;
+using Zarvo.Game.Tests.Hero;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.Boot;
+
+/// <summary>A scene's assets load ahead of it, a little per frame, and the switch to it has that much less to do.</summary>
+[Collection("GameStatics")]
+public class ScenePrefetchTests
+{
+    private static Engine Boot()
+    {
+        HeroRig.ResetStatics();
+        var engine = new Engine();
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        return engine;
+    }
+
+    [Fact]
+    public void TheMenusAssetsFromItsFileItsTemplatesAndTheirTemplatesLoadAheadAndTheSwitchLoadsNoneOfThemAgain()
+    {
+        var engine = Boot();
+        var prefetcher = engine.Scenes.Prefetcher;
+        prefetcher.Begin("ZV QM MENU");
+        var slices = 0;
+        while (!prefetcher.Work(TimeSpan.Zero)) slices++;
+        Assert.True(slices > 20, $"a zero budget does one thing at a time ({slices} slices)");
+
+        Assert.True(engine.Assets.IsLoaded(typeof(AudioClip), "music-menu"));
+        Assert.True(engine.Assets.IsLoaded(typeof(SkeletonData), "hero_c0"));
+        Assert.True(engine.Assets.IsLoaded(typeof(Sprite), "menu_sky"));
+        var ahead = engine.Assets.LoadCount;
+
+        engine.Scenes.LoadImmediately("ZV QM MENU");
+        var during = engine.Assets.LoadCount - ahead;
+        Assert.True(during < ahead / 10, $"the switch loaded {during} assets after {ahead} were loaded ahead");
+    }
+
+    [Fact]
+    public void AnAsynchronousLoadSpreadsItsAssetsOverItsFramesAndSwitchesInTheSameFrameAsAlways()
+    {
+        var engine = Boot();
+        engine.Scenes.LoadImmediately("M1 L1");
+        engine.Scenes.PrefetchBudget = TimeSpan.FromMilliseconds(2);
+        for (var i = 0; i < 3; i++) engine.Frame();
+        var before = engine.Assets.LoadCount;
+        var op = engine.Scenes.LoadSceneAsync("ZV QM MENU")!;
+        var frames = 0;
+        var loadsPerFrame = new List<int>();
+        while (!op.IsDone)
+        {
+            var n = engine.Assets.LoadCount;
+            engine.Frame();
+            frames++;
+            if (!op.IsDone) loadsPerFrame.Add(engine.Assets.LoadCount - n);
+        }
+        Assert.Equal(engine.Scenes.AsyncLoadFrames, frames);
+        Assert.Equal("ZV QM MENU", engine.Scenes.ActiveSceneName);
+        Assert.True(loadsPerFrame.Count(n => n > 0) >= 2, $"the waiting frames share the loading ({string.Join(", ", loadsPerFrame)})");
+        Assert.True(engine.Assets.LoadCount > before);
+    }
+
+    [Fact]
+    public void WithPrefetchOnTheNextSceneInTheBuildOrderLoadsAheadWhileAScenePlays()
+    {
+        var engine = Boot();
+        engine.Scenes.PrefetchNextScene = true;
+        var order = engine.Scenes.BuildOrder;
+        engine.Scenes.LoadImmediately(order[0]);
+        Assert.Equal(order[1], engine.Scenes.Prefetcher.Scene);
+        for (var i = 0; i < 600 && engine.Scenes.Prefetcher.Pending > 0; i++) engine.Frame();
+        Assert.Equal(0, engine.Scenes.Prefetcher.Pending);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Zarvo.Platform.Tests.Physics;
+
+/// <summary>
+/// Static scenery is looked at only when something moved it or one of its collider fields changed;
+/// these are the ways it can change without being stepped.
+/// </summary>
+public class StaticSceneryTests
+{
+    private static GameObject Holder(PhysicsScene scene, string name, GameObject? parent = null)
+    {
+        var go = scene.Engine.CreateObject(name);
+        if (parent is not null) go.Transform.SetParent(parent.Transform, keepWorld: false);
+        return go;
+    }
+
+    [Theory]
+    [InlineData("the object")]
+    [InlineData("its parent")]
+    [InlineData("its grandparent")]
+    [InlineData("a parent it was moved under")]
+    public void SceneryFollowsAMoveMadeAnywhereAboveIt(string moved)
+    {
+        var scene = new PhysicsScene();
+        var grandparent = Holder(scene, "grandparent");
+        var parent = Holder(scene, "parent", grandparent);
+        var elsewhere = Holder(scene, "elsewhere");
+        var wall = Holder(scene, "wall", parent);
+        wall.AddComponent<BoxCollider2D>();
+        scene.Step();
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(Vector2.Zero));
+
+        var shift = new Vector3(5, 0, 0);
+        switch (moved)
+        {
+            case "the object": wall.Transform.Position += shift; break;
+            case "its parent": parent.Transform.Position += shift; break;
+            case "its grandparent": grandparent.Transform.Position += shift; break;
+            default:
+                wall.Transform.SetParent(elsewhere.Transform, keepWorld: false);
+                scene.Step();
+                elsewhere.Transform.Position += shift;
+                break;
+        }
+        scene.Step();
+
+        Assert.Null(scene.Engine.Physics.OverlapPoint(Vector2.Zero));
+        Assert.Same(wall, scene.Engine.Physics.OverlapPoint(new Vector2(5, 0))?.GameObject);
+    }
+
+    [Fact]
+    public void ParentsThatLostTheirSceneryNoLongerCountIt()
+    {
+        var scene = new PhysicsScene();
+        var parent = Holder(scene, "parent");
+        var wall = Holder(scene, "wall", parent);
+        wall.AddComponent<BoxCollider2D>();
+        scene.Step();
+        Assert.True(parent.Transform.PhysicsBelow > 0);
+
+        wall.Transform.SetParent(null);
+        Assert.Equal(0, parent.Transform.PhysicsBelow);
+        wall.SetActive(false);
+        Assert.Equal(0, wall.Transform.PhysicsBelow);
+    }
+
+    [Fact]
+    public void AChangedColliderFieldOfUnmovedSceneryTakesEffectAtTheNextStep()
+    {
+        var scene = new PhysicsScene();
+        var wall = Holder(scene, "wall");
+        var box = wall.AddComponent<BoxCollider2D>();
+        scene.Step();
+        Assert.Null(scene.Engine.Physics.OverlapPoint(new Vector2(2, 0)));
+
+        box.size = new Vector2(5, 1);
+        scene.Step();
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(2, 0)));
+
+        box.isTrigger = true;
+        scene.Engine.Physics.QueriesHitTriggers = false;
+        scene.Step();
+        Assert.Null(scene.Engine.Physics.OverlapPoint(new Vector2(2, 0)));
+    }
+
+    [Fact]
+    public void ACircleTurnedInPlaceStaysPutAndAShapeAddedLaterTakesTheTurn()
+    {
+        var scene = new PhysicsScene();
+        var coin = Holder(scene, "coin");
+        coin.AddComponent<CircleCollider2D>().radius = 0.5f;
+        scene.Step();
+
+        // A quarter turn about z: nothing a circle about its centre would show.
+        coin.Transform.RotationZ = 90;
+        scene.Step();
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0.4f, 0)));
+
+        // A long bar added now lies along the turned axis: up, not across.
+        coin.AddComponent<BoxCollider2D>().size = new Vector2(4, 0.2f);
+        scene.Step();
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0, 1.5f)));
+        Assert.Null(scene.Engine.Physics.OverlapPoint(new Vector2(1.5f, 0)));
+    }
+
+    [Fact]
+    public void AnOffCentreCircleTurnsWithItsObject()
+    {
+        var scene = new PhysicsScene();
+        var coin = Holder(scene, "coin");
+        var circle = coin.AddComponent<CircleCollider2D>();
+        circle.radius = 0.3f;
+        circle.offset = new Vector2(1, 0);
+        scene.Step();
+
+        coin.Transform.RotationZ = 90;
+        scene.Step();
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0, 1)));
+        Assert.Null(scene.Engine.Physics.OverlapPoint(new Vector2(1, 0)));
+    }
+}
