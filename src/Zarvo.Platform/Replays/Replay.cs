@@ -48,6 +48,9 @@ public sealed class Replay
     /// <summary>The progress store as the run found it (its JSON form).</summary>
     public string PrefsJson { get; set; } = "";
 
+    /// <summary>The player's settings as the run found them (their JSON form): the key bindings turn the recorded keys into moves.</summary>
+    public string SettingsJson { get; set; } = "";
+
     /// <summary>How many frames the run lasted.</summary>
     public long Frames { get; set; }
 
@@ -76,6 +79,7 @@ public sealed class Replay
         Header(sb, "framerate", TargetFrameRate.ToString(CultureInfo.InvariantCulture));
         foreach (var (key, value) in State) Header(sb, "state", key + " " + value);
         Header(sb, "prefs", Convert.ToBase64String(Encoding.UTF8.GetBytes(PrefsJson)));
+        if (SettingsJson.Length > 0) Header(sb, "settings", Convert.ToBase64String(Encoding.UTF8.GetBytes(SettingsJson)));
         Header(sb, "frames", Frames.ToString(CultureInfo.InvariantCulture));
         var o = Outcome;
         Header(sb, "outcome", string.Create(CultureInfo.InvariantCulture,
@@ -211,6 +215,10 @@ public sealed class Replay
                 case "prefs":
                     try { replay.PrefsJson = Encoding.UTF8.GetString(Convert.FromBase64String(value)); }
                     catch (FormatException) { throw Bad("the progress store in base64"); }
+                    break;
+                case "settings":
+                    try { replay.SettingsJson = Encoding.UTF8.GetString(Convert.FromBase64String(value)); }
+                    catch (FormatException) { throw Bad("the player's settings in base64"); }
                     break;
                 case "frames": replay.Frames = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames <= MaxFrames ? frames : throw Bad("a number of frames"); break;
                 case "outcome": replay.Outcome = ParseOutcome(value) ?? throw Bad("'outcome finished|unfinished STARS COINS TIME GOALFRAME'"); break;
