@@ -22,6 +22,9 @@ public sealed class FrameStats
     public long QuietFrames { get; private set; }
     public long QuietAllocatedBytes { get; private set; }
 
+    /// <summary>In the window: how long after the program started its first frame was drawn on screen.</summary>
+    public TimeSpan? FirstFrameOnScreen { get; set; }
+
     public double MeanMilliseconds => Frames == 0 ? 0 : TotalMilliseconds / Frames;
     public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietAllocatedBytes / QuietFrames;
@@ -49,6 +52,7 @@ public sealed class FrameStats
     {
         var c = CultureInfo.InvariantCulture;
         return string.Create(c, $"frames: {Frames}\n")
+            + (FirstFrameOnScreen is { } shown ? string.Create(c, $"first frame on screen: {shown.TotalMilliseconds:0} ms after the program started\n") : "")
             + string.Create(c, $"frame time: mean {MeanMilliseconds:0.000} ms, worst {WorstMilliseconds:0.000} ms\n")
             + (Frames > 1
                 ? string.Create(c, $"worst after the first frame: {WorstAfterFirstMilliseconds:0.000} ms at frame {WorstAfterFirstFrame}\n")
