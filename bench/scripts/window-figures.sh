@@ -22,7 +22,9 @@ xvfb=$!
 export DISPLAY=$display
 sleep 1
 
-first_frame() { "$@" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p'; }
+# Start to first frame: the wall time of a run that exits once its first frame is on screen (any
+# build can be timed so); the game's own figure from --stats is printed too where it has one.
+first_frame() { local s e; s=$(date +%s%N); "$@" > /dev/null 2>&1 || true; e=$(date +%s%N); echo $(( (e - s) / 1000000 )); }
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
 # CPU seconds and wall seconds of a run: "cpu wall".
 cost() { /usr/bin/time -f "%U %S %e" -o "$work/time" "$@" > /dev/null 2>&1 || true; awk '{print $1+$2, $3}' "$work/time"; }
@@ -47,7 +49,8 @@ for game in "${games[@]}"; do
     ours+=("$(first_frame "$game/Zarvo" --frames 1 --data-dir "$work/data")")
   done
   o=$(printf '%s\n' "${ours[@]}" | median); b=$(printf '%s\n' "${base[@]}" | median)
-  echo "start to first frame: $o ms, bare window $b ms, ratio $(awk "BEGIN {printf \"%.2f\", $o/$b}")"
+  own=$("$game/Zarvo" --frames 1 --stats --data-dir "$work/data" 2>&1 | sed -n 's/^first frame on screen: //p')
+  echo "start to first frame (to exit after it): $o ms, bare window $b ms, ratio $(awk "BEGIN {printf \"%.2f\", $o/$b}")${own:+ (as --stats tells it: $own)}"
   bc=$(cores "${bare[@]}")
   for scene in "ZV QM MENU" "M1 L1"; do
     c=$(cores "$game/Zarvo" --scene "$scene" --data-dir "$work/data")
