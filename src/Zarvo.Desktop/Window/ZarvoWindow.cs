@@ -84,6 +84,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(_batch, _textures, _fonts);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
+        WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
         ApplyPlayerSettings();
         ApplyFrameRate();
     }
