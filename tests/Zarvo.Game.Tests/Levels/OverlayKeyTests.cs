@@ -129,6 +129,36 @@ public class OverlayKeyTests
     }
 
     [Fact]
+    public void ARewardedVideoOverTheMenuTakesNoKeyAndGivesTheMenuNone()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Ada"));
+        var engine = rig.Engine;
+        // The simulated network takes a moment to load the video.
+        rig.Frames(60 * 10);
+        rig.Object("GetCoinsPopup").SetActive(true);
+        rig.Frames(2);
+        rig.Click("WatchVideo");
+        GameObject? video = null;
+        for (var f = 0; f < 600 && video is null; f++)
+        {
+            engine.Frame();
+            video = engine.Find("Ad Overlay");
+        }
+        Assert.NotNull(video);
+        var spy = Spy(engine, "Canvas");
+        foreach (var key in new[] { Key.Tab, Key.Down, Key.Enter, Key.PadA, Key.Tab, Key.Enter })
+        {
+            engine.Input.SetKey(key, true);
+            engine.Frame();
+            engine.Input.SetKey(key, false);
+            engine.Frame();
+            Assert.Null(UiSystem.Of(engine).Focused);
+        }
+        Assert.True(video!.ActiveInHierarchy);
+        Assert.Empty(spy.Pressed);
+    }
+
+    [Fact]
     public void EnterInThePauseMenuResumesWithoutStartingTheHero()
     {
         var rig = new MenuRig(scene: "M1 L2");
