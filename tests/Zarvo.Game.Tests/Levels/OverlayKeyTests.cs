@@ -78,6 +78,7 @@ public class OverlayKeyTests
     [InlineData("M1 L2", "Canvas/GameOverScreen", "Card/NextButton")]
     [InlineData("launch_L1", "Canvas/CourseEndPanel", "Card/RestartButton")]
     [InlineData("joy_L1", "Canvas/WellDonePanel", "Card/RestartButton")]
+    [InlineData(MenuRig.MenuScene, "Canvas/MenuPanel", "PlayButton")]
     [InlineData(MenuRig.MenuScene, "Canvas/ExitGamePanel", "Card/ExitNo")]
     [InlineData(MenuRig.MenuScene, "Canvas/GetCoinsPopup", "Card/WatchVideo")]
     [InlineData(MenuRig.MenuScene, "Canvas/NECPopup", "Card/NEC OK")]
@@ -155,6 +156,27 @@ public class OverlayKeyTests
             Assert.Null(UiSystem.Of(engine).Focused);
         }
         Assert.True(video!.ActiveInHierarchy);
+        Assert.Empty(spy.Pressed);
+    }
+
+    [Fact]
+    public void EnterClosesTheAchievementsScreenOpenedFromTheMenu()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Ada"));
+        var engine = rig.Engine;
+        // Signed in a moment after the start.
+        rig.Frames(60 * 5);
+        rig.Click("AchievementsButton");
+        rig.Frames(2);
+        var screen = engine.Find("Game Services Screen");
+        Assert.NotNull(screen);
+        var spy = Spy(engine, "Canvas");
+        engine.Input.SetKey(Key.Enter, true);
+        engine.Frame();
+        engine.Input.SetKey(Key.Enter, false);
+        engine.Frame();
+        engine.Frame();
+        Assert.Null(engine.Find("Game Services Screen"));
         Assert.Empty(spy.Pressed);
     }
 
