@@ -58,6 +58,11 @@ public static class GameHost
 
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
         Utils.UseEngine(engine);
+        if (replayInput is not null)
+        {
+            try { engine.Services.Set(RunState.Settings(replayInput)); }
+            catch (InvalidDataException e) { return Fail(stderr, $"--input '{options.InputScript}': {e.Message}"); }
+        }
         ReplayKeeper? keeper = null;
         try
         {

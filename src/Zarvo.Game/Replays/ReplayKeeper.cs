@@ -67,9 +67,11 @@ public sealed class ReplayKeeper
 
     /// <summary>
     /// The run of the running scene up to and including the frame now running, for a crash report:
-    /// the events of the frame that failed are in, so the replay runs into the same error.
+    /// the events of the frame that failed are in, so the replay runs into the same error. While a
+    /// replay is watched, that replay.
     /// </summary>
-    public Replay ReplayThroughCurrentFrame() => _recording.ToReplay(_engine.Time.SceneFrame + 1, Outcome);
+    public Replay ReplayThroughCurrentFrame() =>
+        Watch is { Active: true, Replay: { } watched } ? watched : _recording.ToReplay(_engine.Time.SceneFrame + 1, Outcome);
 
     private void OnSceneStarting(string scene)
     {
@@ -114,7 +116,6 @@ public sealed class ReplayKeeper
             LastRecentPath = Library.AddRecent(replay) ?? LastRecentPath;
             isBest = Library.OfferBest(replay);
         }
-        _engine.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Run of {replay.Scene} finished in {FormatTime(Outcome.Time)} ({Outcome.Stars} stars, {Outcome.Coins} coins)"));
         ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Outcome.Time, isBest);
     }
 

@@ -28,6 +28,7 @@ public static class RunState
             TimeScale = engine.Time.TimeScale,
             TargetFrameRate = engine.Time.TargetFrameRate,
             PrefsJson = engine.Prefs.ToJson(),
+            SettingsJson = PlayerSettings.Of(engine).ToJson(),
         };
         header.State[CostumeKey] = Utils.selectedChar.ToString(CultureInfo.InvariantCulture);
         header.State[CoinsKey] = ZarvoZero.CollectibleCount.ToString(CultureInfo.InvariantCulture);
@@ -64,6 +65,14 @@ public static class RunState
             throw new InvalidDataException($"{replay.Scene}: the replay's state '{key}' is '{text}', expected a whole number from {min} to {max}");
         return v;
     }
+
+    /// <summary>
+    /// The player's settings a replay was played with, in memory (the bindings read its keys); the
+    /// defaults for a replay that carries none.
+    /// </summary>
+    public static PlayerSettings Settings(Replay replay) => replay.SettingsJson.Length == 0
+        ? PlayerSettings.InMemory()
+        : PlayerSettings.Parse(System.Text.Encoding.UTF8.GetBytes(replay.SettingsJson), $"the settings of the replay of '{replay.Scene}'");
 
     /// <summary>The progress store a replay starts from, in memory.</summary>
     public static PrefsStore Prefs(Replay replay) =>
