@@ -58,6 +58,7 @@ public sealed class FrameDriver : IFrameDriver
         var loads = engine.Scenes.LoadCount;
         var saves = engine.Prefs.SaveCount;
         var lines = engine.Log.LinesWritten;
+        var assetLoads = engine.Assets.LoadCount;
 
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
@@ -70,7 +71,8 @@ public sealed class FrameDriver : IFrameDriver
         var input = DeviceInputThisFrame || (_player is not null && _player.AppliedLastFrame > 0)
             || engine.Input.AnyKeyDown || engine.Input.TouchCount > 0;
         var quiet = !input && created == engine.ObjectsCreated && removed == engine.ObjectsRemoved && started == engine.ComponentsStarted
-            && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten;
+            && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten
+            && assetLoads == engine.Assets.LoadCount;
         Stats.Add(start, end, allocated, quiet);
         DeviceInputThisFrame = false;
     }

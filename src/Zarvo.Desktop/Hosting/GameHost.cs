@@ -58,10 +58,17 @@ public static class GameHost
 
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
         Utils.UseEngine(engine);
+        if (replayInput is not null)
+        {
+            try { engine.Services.Set(RunState.Settings(replayInput)); }
+            catch (InvalidDataException e) { return Fail(stderr, $"--input '{options.InputScript}': {e.Message}"); }
+        }
         ReplayKeeper? keeper = null;
         try
         {
             (boot ?? GameSetup.Configure)(engine);
+            // The next scene's assets load a little each frame while this one runs: no stall at the switch.
+            engine.Scenes.PrefetchNextScene = true;
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                 ?? throw new ContentException("the build order is empty: there is no first scene to start");
             if (!engine.Scenes.Exists(first))

@@ -67,9 +67,11 @@ public sealed class ReplayKeeper
 
     /// <summary>
     /// The run of the running scene up to and including the frame now running, for a crash report:
-    /// the events of the frame that failed are in, so the replay runs into the same error.
+    /// the events of the frame that failed are in, so the replay runs into the same error. While a
+    /// replay is watched, that replay.
     /// </summary>
-    public Replay ReplayThroughCurrentFrame() => _recording.ToReplay(_engine.Time.SceneFrame + 1, Outcome);
+    public Replay ReplayThroughCurrentFrame() =>
+        Watch is { Active: true, Replay: { } watched } ? watched : _recording.ToReplay(_engine.Time.SceneFrame + 1, Outcome);
 
     private void OnSceneStarting(string scene)
     {
@@ -114,7 +116,6 @@ public sealed class ReplayKeeper
             LastRecentPath = Library.AddRecent(replay) ?? LastRecentPath;
             isBest = Library.OfferBest(replay);
         }
-        _engine.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Run of {replay.Scene} finished in {FormatTime(Outcome.Time)} ({Outcome.Stars} stars, {Outcome.Coins} coins)"));
         ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Outcome.Time, isBest);
     }
 
@@ -160,18 +161,9 @@ public sealed class ReplayKeeper
         if ((hero.skeletonAnimation ?? hero.GetComponent<SkeletonAnimation>()) is not { } heroFigure) return;
         var costume = best.State.TryGetValue(RunState.CostumeKey, out var c) && int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var data = costume < hero.characterCostumes.Count ? hero.characterCostumes[costume] : heroFigure.skeletonDataAsset;
-        var go = _engine.CreateObject("ReplayGhost");
-        go.Transform.LocalPosition = hero.Transform.Position;
-        go.Transform.LocalScale = hero.Transform.LocalScale;
-        var figure = go.AddComponent<SkeletonAnimation>();
-        figure.sortingLayerName = heroFigure.sortingLayerName;
-        figure.sortingOrder = heroFigure.sortingOrder - 1;
-        figure.color = new Color(0.55f, 0.85f, 1f, 0.45f);
-        figure.animationName = heroFigure.animationName;
-        figure.skeletonDataAsset = data;
-        figure.Initialize(true);
-        var ghost = go.AddComponent<ReplayGhost>();
-        ghost.figure = figure;
-        ghost.Play(best);
+        if (data is null) return;
+        var ghost = ReplayGhost.Spawn(_engine, data, best, heroFigure);
+        ghost.Transform.LocalPosition = hero.Transform.Position;
+        ghost.Transform.LocalScale = hero.Transform.LocalScale;
     }
 }

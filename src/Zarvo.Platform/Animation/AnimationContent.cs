@@ -10,8 +10,8 @@ public static class AnimationContent
     public static void Register(Engine engine)
     {
         var assets = engine.Assets;
-        assets.RegisterKind(name => LoadSkeleton(assets, name));
-        assets.RegisterKind(name => LoadController(assets, name));
+        assets.RegisterKind(name => LoadSkeleton(assets, name), "skeletons");
+        assets.RegisterKind(name => LoadController(assets, name), "animators");
     }
 
     public static SkeletonData LoadSkeleton(AssetLibrary assets, string name)

@@ -16,7 +16,7 @@ public static class AudioContent
             // With a sound device listening, the samples are made off the game thread from now on.
             if (engine.Services.Get<AudioMixer>() is { OutputEnabled: true }) clip.Prepare();
             return clip;
-        });
+        }, "sounds");
     }
 
     public static AudioClip LoadClip(AssetLibrary assets, string name) => LoadClip(assets, name, new SoundCache(null));
@@ -32,7 +32,7 @@ public static class AudioContent
         var text = Utf8Text.DecodeContent(File.ReadAllBytes(path), label);
         var recipe = SoundRecipeReader.Parse(text, label);
         var count = SoundSynth.SampleCount(recipe);
-        var key = SoundCache.KeyOf(text);
-        return new AudioClip(name, count, () => cache.Get(key, count, () => SoundSynth.Render(recipe))) { IsSeamlessLoop = recipe.Loop };
+        // The key is worked out with the samples, off the game thread when a device listens.
+        return new AudioClip(name, count, () => cache.Get(SoundCache.KeyOf(text), count, () => SoundSynth.Render(recipe))) { IsSeamlessLoop = recipe.Loop };
     }
 }

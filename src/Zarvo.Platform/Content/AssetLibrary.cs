@@ -8,12 +8,27 @@ public sealed class AssetLibrary
 {
     private readonly Dictionary<Type, Func<string, object>> _loaders = new();
     private readonly Dictionary<(Type, string), object> _cache = new();
+    private readonly List<(Type Kind, string Folder)> _folders = new();
 
     /// <summary>Where content files live (the game's content folder).</summary>
     public string? ContentRoot { get; set; }
 
+    /// <summary>How many assets have been loaded from content so far (a frame that loads one is not a steady frame).</summary>
+    public int LoadCount { get; private set; }
+
     /// <summary>Registers how assets of type T are made from a name.</summary>
-    public void RegisterKind<T>(Func<string, T> load) where T : class => _loaders[typeof(T)] = name => load(name);
+    /// <param name="folder">The content folder whose NAME.json files are assets of this kind, so a scene's assets can be found and loaded ahead of it; null when the kind has no such folder.</param>
+    public void RegisterKind<T>(Func<string, T> load, string? folder = null) where T : class
+    {
+        _loaders[typeof(T)] = name => load(name);
+        _folders.RemoveAll(f => f.Kind == typeof(T));
+        if (folder is not null) _folders.Add((typeof(T), folder));
+    }
+
+    /// <summary>The kinds that live one file per asset in a content folder.</summary>
+    public IReadOnlyList<(Type Kind, string Folder)> KindFolders => _folders;
+
+    public bool IsLoaded(Type type, string name) => _cache.ContainsKey((type, name));
 
     public bool HasKind(Type type) => _loaders.ContainsKey(type);
 
@@ -28,6 +43,7 @@ public sealed class AssetLibrary
         if (!_loaders.TryGetValue(type, out var load))
             throw new ContentException($"no loader for assets of type {type.Name} (asked for '{name}')");
         asset = load(name);
+        LoadCount++;
         _cache[(type, name)] = asset;
         return asset;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Zarvo.Platform;
@@ -15,12 +16,26 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
     private readonly Dictionary<string, ContentNode> _templateFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templatesLoading = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task<ContentNode>> _parsedAhead = new(StringComparer.Ordinal);
 
     public SceneFileSource(Engine engine, string contentRoot, IEnumerable<Assembly> componentAssemblies)
     {
         _engine = engine;
         ContentRoot = contentRoot;
         Components = new ComponentTypes(componentAssemblies.Append(typeof(Engine).Assembly));
+        engine.Scenes.Prefetcher.ParseAhead ??= ParseAhead;
+    }
+
+    /// <summary>
+    /// Starts reading and parsing a content file on a worker thread, for a scene that is likely to
+    /// load soon; <see cref="ReadFile"/> takes the result then. Parsing is all it does, so nothing
+    /// of the game is touched off the game thread.
+    /// </summary>
+    public void ParseAhead(string relativePath)
+    {
+        if (_parsedAhead.ContainsKey(relativePath) || !IsSafeRelative(relativePath)) return;
+        var full = FullPath(relativePath);
+        _parsedAhead.TryAdd(relativePath, Task.Run(() => ContentNode.Parse(File.ReadAllBytes(full), relativePath)));
     }
 
     public string ContentRoot { get; }
@@ -126,6 +141,12 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
     /// <summary>Reads and parses a content file; a missing or unreadable file throws naming it.</summary>
     public ContentNode ReadFile(string relativePath)
     {
+        // A parse started ahead answers once; one that failed is done again here, to say why.
+        if (_parsedAhead.TryRemove(relativePath, out var ahead))
+        {
+            try { return ahead.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
+        }
         var full = FullPath(relativePath);
         byte[] bytes;
         try

@@ -15,8 +15,8 @@ public static class RenderingContent
     public static void Register(Engine engine)
     {
         var assets = engine.Assets;
-        assets.RegisterKind(name => LoadSprite(assets, name));
-        assets.RegisterKind(name => LoadMaterial(assets, name));
+        assets.RegisterKind(name => LoadSprite(assets, name), "sprites");
+        assets.RegisterKind(name => LoadMaterial(assets, name), "materials");
         if (assets.ContentRoot is { } root)
         {
             var layersFile = Path.Combine(root, "sorting-layers.json");

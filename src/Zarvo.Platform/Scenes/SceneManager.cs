@@ -56,7 +56,24 @@ public sealed class SceneManager
     private string? _pendingScene;
     private SceneLoadOperation? _pendingAsync;
 
-    internal SceneManager(Engine engine) => _engine = engine;
+    internal SceneManager(Engine engine)
+    {
+        _engine = engine;
+        Prefetcher = new ScenePrefetcher(engine.Assets);
+    }
+
+    /// <summary>Loads the assets of an asynchronous load's scene, and of the next scene in the build order, ahead of them.</summary>
+    public ScenePrefetcher Prefetcher { get; }
+
+    /// <summary>
+    /// Once a scene runs, load the next scene's assets in the build order a little each frame, so
+    /// that the switch to it (at once or asynchronous) has less to do in one frame. Off by default:
+    /// the program turns it on; a test that counts a frame's work keeps it off.
+    /// </summary>
+    public bool PrefetchNextScene { get; set; }
+
+    /// <summary>Most time a frame gives to loading assets ahead of a scene.</summary>
+    public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(3);
 
     /// <summary>The running scene's name ("" before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -115,6 +132,8 @@ public sealed class SceneManager
     {
         if (!CheckExists(name)) return null;
         _pendingAsync = new SceneLoadOperation(name, AsyncLoadFrames);
+        // The frames the load takes do the loading of its assets, a share each.
+        Prefetcher.Begin(name);
         return _pendingAsync;
     }
 
@@ -157,6 +176,7 @@ public sealed class SceneManager
             if (op.FramesElapsed < op.FramesToLoad)
             {
                 op.Progress = Math.Min(0.9f, 0.9f * op.FramesElapsed / op.FramesToLoad);
+                if (Prefetcher.Scene == op.SceneName) Prefetcher.Work(PrefetchBudget);
             }
             else
             {
@@ -172,7 +192,9 @@ public sealed class SceneManager
         {
             _pendingScene = null;
             Switch(name, throwOnBadData: false);
+            return;
         }
+        if (_pendingAsync is null && Prefetcher.Pending > 0) Prefetcher.Work(PrefetchBudget);
     }
 
     /// <summary>
@@ -217,5 +239,9 @@ public sealed class SceneManager
 
     // The physics shapes of a new scene are made while it loads, not at its first query, so the
     // scene's first frames of play pay nothing for them.
-    private void Settle() => _engine.Physics.BuildPendingFixtures();
+    private void Settle()
+    {
+        _engine.Physics.BuildPendingFixtures();
+        if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0) Prefetcher.Begin(next);
+    }
 }

@@ -29,6 +29,19 @@ public class ReplayKeeperTests
     }
 
     [Fact]
+    public void AReplayCarriesThePlayersKeyBindingsSoItsKeysMeanWhatTheyMeantWhenItIsRunAgain()
+    {
+        using var rig = new ReplayRig();
+        PlayerSettings.Of(rig.Engine).Bindings.Bind(GameAction.Jump, 0, Key.K);
+        rig.Engine.Scenes.LoadScene(ReplayRig.Level);
+        rig.Engine.Frame();
+        var replay = rig.Keeper.CurrentReplay();
+        var again = ReplayVerifier.Start(Replay.Parse(replay.Serialize(), "r.zvr"), GameBoot.DefaultContentRoot);
+        Assert.Equal(Key.K, PlayerSettings.Of(again).Bindings.Get(GameAction.Jump, BindingDevice.Keyboard, 0));
+        Assert.Null(PlayerSettings.Of(again).FilePath);
+    }
+
+    [Fact]
     public void TheBestRunIsKeptOverAWorseLaterOneAndEveryAttemptGoesIntoTheRotation()
     {
         using var rig = new ReplayRig();

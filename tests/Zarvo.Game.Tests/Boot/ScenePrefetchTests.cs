@@ -1,0 +1,76 @@
+using Zarvo.Game.Progress;
+using Zarvo.Game.Tests.Hero;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.Boot;
+
+/// <summary>A scene's assets load ahead of it, a little per frame, and the switch to it has that much less to do.</summary>
+[Collection("GameStatics")]
+public class ScenePrefetchTests
+{
+    private static Engine Boot()
+    {
+        HeroRig.ResetStatics();
+        var engine = new Engine();
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        return engine;
+    }
+
+    [Fact]
+    public void TheMenusAssetsFromItsFileItsTemplatesAndTheirTemplatesLoadAheadAndTheSwitchLoadsNoneOfThemAgain()
+    {
+        var engine = Boot();
+        var prefetcher = engine.Scenes.Prefetcher;
+        prefetcher.Begin("ZV QM MENU");
+        var slices = 0;
+        while (!prefetcher.Work(TimeSpan.Zero)) slices++;
+        Assert.True(slices > 20, $"a zero budget does one thing at a time ({slices} slices)");
+
+        Assert.True(engine.Assets.IsLoaded(typeof(AudioClip), "music-menu"));
+        Assert.True(engine.Assets.IsLoaded(typeof(SkeletonData), "hero_c0"));
+        Assert.True(engine.Assets.IsLoaded(typeof(Sprite), "menu_sky"));
+        var ahead = engine.Assets.LoadCount;
+
+        engine.Scenes.LoadImmediately("ZV QM MENU");
+        var during = engine.Assets.LoadCount - ahead;
+        Assert.True(during < ahead / 10, $"the switch loaded {during} assets after {ahead} were loaded ahead");
+    }
+
+    [Fact]
+    public void AnAsynchronousLoadLoadsItsAssetsInItsWaitingFramesAndSwitchesInTheSameFrameAsAlways()
+    {
+        var engine = Boot();
+        engine.Scenes.LoadImmediately("M1 L1");
+        // Time enough for all of it: which frame does what must not depend on how fast the machine is.
+        engine.Scenes.PrefetchBudget = TimeSpan.FromSeconds(30);
+        for (var i = 0; i < 3; i++) engine.Frame();
+        var op = engine.Scenes.LoadSceneAsync("ZV QM MENU")!;
+        var frames = 0;
+        var waiting = 0;
+        var switching = 0;
+        while (!op.IsDone)
+        {
+            var n = engine.Assets.LoadCount;
+            engine.Frame();
+            frames++;
+            if (op.IsDone) switching = engine.Assets.LoadCount - n;
+            else waiting += engine.Assets.LoadCount - n;
+        }
+        Assert.Equal(engine.Scenes.AsyncLoadFrames, frames);
+        Assert.Equal("ZV QM MENU", engine.Scenes.ActiveSceneName);
+        Assert.True(waiting > 50 && switching < waiting / 10, $"{waiting} assets loaded while waiting, {switching} in the switch frame");
+    }
+
+    [Fact]
+    public void WithPrefetchOnTheNextSceneInTheBuildOrderLoadsAheadWhileAScenePlays()
+    {
+        var engine = Boot();
+        engine.Scenes.PrefetchNextScene = true;
+        var order = engine.Scenes.BuildOrder;
+        engine.Scenes.LoadImmediately(order[0]);
+        Assert.Equal(order[1], engine.Scenes.Prefetcher.Scene);
+        for (var i = 0; i < 600 && engine.Scenes.Prefetcher.Pending > 0; i++) engine.Frame();
+        Assert.Equal(0, engine.Scenes.Prefetcher.Pending);
+    }
+}
