@@ -60,7 +60,7 @@ public sealed partial class LoaderFuzzTests : IDisposable
             var what = $"case {i} ({Path.GetFileName(file)}, {how})";
             try
             {
-                if (await Task.Run(() => Load(kind, file)).WaitAsync(TimeSpan.FromSeconds(30)) is null) loaded++;
+                if (await Task.Run(() => Load(kind, file, asynchronously: i % 2 == 1)).WaitAsync(TimeSpan.FromSeconds(30)) is null) loaded++;
                 else refused++;
             }
             catch (TimeoutException)
@@ -85,7 +85,7 @@ public sealed partial class LoaderFuzzTests : IDisposable
     // ---- the loaders ------------------------------------------------------------------------------
 
     /// <summary>Null when the input loaded, else the message that refused it. Anything else escapes.</summary>
-    private string? Load(string kind, string file)
+    private string? Load(string kind, string file, bool asynchronously)
     {
         if (kind == "input scripts")
         {
@@ -107,6 +107,13 @@ public sealed partial class LoaderFuzzTests : IDisposable
             var name = Path.GetFileNameWithoutExtension(file);
             switch (kind)
             {
+                case "scenes" when asynchronously:
+                    // Behind a loading screen: the scene's files are looked through ahead, then built.
+                    var op = engine.Scenes.LoadSceneAsync(name)!;
+                    for (var f = 0; f < 600 && !op.IsDone; f++) engine.Frame();
+                    Assert.True(op.IsDone, "the load finished");
+                    if (op.Failed) return Message(engine.Log.Lines[^1]);
+                    break;
                 case "scenes": engine.Scenes.LoadImmediately(name); break;
                 case "templates":
                     var relative = Path.GetRelativePath(Path.Combine(_content, "templates"), file).Replace('\\', '/');
