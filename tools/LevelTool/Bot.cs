@@ -81,7 +81,10 @@ internal sealed class Bot
 
         // The timed lines are read as one script, so a touch can begin on one line and end on another.
         var timed = InputScript.Parse(string.Join('\n', _plan.Timed), _plan.File).Events;
-        var opening = timed.Count == 0 ? 10 : timed.Max(e => e.Frame);
+        // A level opens with the tap on the run prompt and the run control held; a plan's timed
+        // lines replace that, and the bot's own steps start after them.
+        var levelOpening = _entry.IsLevel && timed.Count == 0;
+        var opening = _plan.FromFrame ?? (timed.Count > 0 ? timed.Max(e => e.Frame) : levelOpening ? 10 : 0);
         var pending = new List<Pending>();
         long lastJump = -100, lastFire = -100, resumeAt = -1;
         var idx = 0;
@@ -128,6 +131,42 @@ internal sealed class Bot
 
         float Coord(GameObject o, string axis) => axis == "x" ? o.Transform.Position.X : o.Transform.Position.Y;
 
+        // Flying: hold the climb control while below the middle of the widest gap in the next wall of
+        // drones (or the middle of the screen between walls), let go above it or when climbing fast.
+        var climbing = false;
+        var drones = new List<GameObject>();
+        var wall = new List<float>();
+        void Steer(long f)
+        {
+            var p = heroObject.Transform.Position;
+            engine.FindAllWithTag("Enemy", drones);
+            var wallX = float.MaxValue;
+            foreach (var d in drones)
+                if (d.Transform.Position.X > p.X - 0.5f && d.Transform.Position.X < wallX) wallX = d.Transform.Position.X;
+            var target = 6f;
+            if (wallX - p.X < 12f)
+            {
+                wall.Clear();
+                wall.Add(0f);
+                foreach (var d in drones)
+                    if (MathF.Abs(d.Transform.Position.X - wallX) < 0.5f) wall.Add(d.Transform.Position.Y);
+                wall.Add(12f);
+                wall.Sort();
+                var widest = 0f;
+                for (var i = 1; i < wall.Count; i++)
+                    if (wall[i] - wall[i - 1] > widest)
+                    {
+                        widest = wall[i] - wall[i - 1];
+                        target = (wall[i] + wall[i - 1]) / 2f;
+                    }
+            }
+            var up = heroBody!.velocity.Y;
+            var want = p.Y < target - 0.15f ? up < 2.5f : p.Y < target + 0.15f && up < -1f;
+            if (want == climbing) return;
+            climbing = want;
+            Emit(f, (want ? "press" : "release") + " ClimbButton");
+        }
+
         var maxFrames = 60 * _plan.MaxSeconds;
         for (var frames = 0; frames < maxFrames; frames++)
         {
@@ -138,7 +177,7 @@ internal sealed class Bot
                     Do(f, pending[i].Command, pending[i].Control);
                     pending.RemoveAt(i);
                 }
-            if (timed.Count == 0)
+            if (levelOpening)
             {
                 if (f == 5) Emit(f, "click TapToMoveButton");
                 if (f == 10) Do(f, "press", "RightButton");
@@ -308,6 +347,8 @@ internal sealed class Bot
                     Do(f, "press", "RightButton");
                 }
             }
+
+            if (_plan.Fly && f > opening) Steer(f);
 
             player.ApplyFrame();
             engine.Frame();

@@ -183,7 +183,8 @@ static void PlanFrom(Repo repo, SceneEntry entry, string scriptPath)
     for (var frames = 0; frames < 60 * 300 && next < lines.Count; frames++)
     {
         var f = engine.Time.FrameCount;
-        var x = hero.Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture);
+        // Rounded down, so a step taken "once past x" falls on the frame of the press while the hero runs.
+        var x = (MathF.Floor(hero.Transform.Position.X * 100f) / 100f).ToString("0.00", CultureInfo.InvariantCulture);
         while (next < lines.Count && long.Parse(lines[next].Split(' ')[0], CultureInfo.InvariantCulture) == f)
         {
             var rest = lines[next][(lines[next].IndexOf(' ') + 1)..];

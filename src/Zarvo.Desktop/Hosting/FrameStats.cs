@@ -22,6 +22,15 @@ public sealed class FrameStats
     public long QuietFrames { get; private set; }
     public long QuietAllocatedBytes { get; private set; }
 
+    /// <summary>The worst frame after the first two seconds (120 frames), when a scene has settled; 0 before.</summary>
+    public double WorstSettledMilliseconds { get; private set; }
+    public long WorstSettledFrame { get; private set; }
+
+    public const int SettledAfterFrames = 120;
+
+    /// <summary>In the window: how long after the program started its first frame was drawn on screen.</summary>
+    public TimeSpan? FirstFrameOnScreen { get; set; }
+
     public double MeanMilliseconds => Frames == 0 ? 0 : TotalMilliseconds / Frames;
     public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietAllocatedBytes / QuietFrames;
@@ -37,6 +46,11 @@ public sealed class FrameStats
             WorstAfterFirstMilliseconds = ms;
             WorstAfterFirstFrame = Frames;
         }
+        if (Frames > SettledAfterFrames && ms > WorstSettledMilliseconds)
+        {
+            WorstSettledMilliseconds = ms;
+            WorstSettledFrame = Frames;
+        }
         AllocatedBytes += allocated;
         if (quiet)
         {
@@ -49,10 +63,14 @@ public sealed class FrameStats
     {
         var c = CultureInfo.InvariantCulture;
         return string.Create(c, $"frames: {Frames}\n")
+            + (FirstFrameOnScreen is { } shown ? string.Create(c, $"first frame on screen: {shown.TotalMilliseconds:0} ms after the program started\n") : "")
             + string.Create(c, $"frame time: mean {MeanMilliseconds:0.000} ms, worst {WorstMilliseconds:0.000} ms\n")
             + (Frames > 1
                 ? string.Create(c, $"worst after the first frame: {WorstAfterFirstMilliseconds:0.000} ms at frame {WorstAfterFirstFrame}\n")
                 : "worst after the first frame: none (one frame)\n")
+            + (Frames > SettledAfterFrames
+                ? string.Create(c, $"worst after the first two seconds: {WorstSettledMilliseconds:0.000} ms at frame {WorstSettledFrame}\n")
+                : "")
             + string.Create(c, $"allocated: {BytesPerFrame:0.0} bytes/frame over all frames\n")
             + string.Create(c, $"steady state: {QuietBytesPerFrame:0.0} bytes/frame over {QuietFrames} quiet frames ")
             + "(no input, no object made, removed or started, no scene load, asset load, prefs write or log line)\n";

@@ -63,6 +63,7 @@ public sealed class TextureCache : IDisposable
         }
         var texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
         texture.SetData(data);
+        texture.Tag = Coverage.Of(src, sprite.Width, sprite.Height);
         // Making a texture binds it behind the device's back; forget what the device thinks is
         // bound so the next draw binds its own texture again instead of drawing with this one.
         _device.Textures[0] = null;
@@ -72,6 +73,12 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>Where a sprite's texture has visible pixels (null for textures made elsewhere).</summary>
+    public static Coverage? CoverageOf(Texture2D texture) => texture.Tag as Coverage;
+
+    /// <summary>Whether every pixel of the texture is opaque; the plain white texture is.</summary>
+    public static bool IsOpaque(Texture2D texture) => texture.Tag is Coverage { Opaque: true } || (texture.Width == 1 && texture.Height == 1 && texture.Tag is null);
+
     public void Dispose()
     {
         foreach (var s in _owners) s.DeviceTexture = null;
@@ -79,5 +86,34 @@ public sealed class TextureCache : IDisposable
         _made.Clear();
         _owners.Clear();
         White.Dispose();
+    }
+}
+
+/// <summary>The rows and columns of a picture that have any visible pixel, and whether all of it is opaque.</summary>
+public sealed class Coverage
+{
+    public int Left, Top, Right, Bottom;
+    public bool Empty;
+    public bool Opaque;
+
+    public static Coverage Of(byte[] rgba, int width, int height)
+    {
+        var c = new Coverage { Left = width, Top = height, Right = -1, Bottom = -1, Opaque = true };
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width * 4;
+            for (var x = 0; x < width; x++)
+            {
+                var a = rgba[row + x * 4 + 3];
+                if (a != 255) c.Opaque = false;
+                if (a == 0) continue;
+                if (x < c.Left) c.Left = x;
+                if (x > c.Right) c.Right = x;
+                if (y < c.Top) c.Top = y;
+                if (y > c.Bottom) c.Bottom = y;
+            }
+        }
+        c.Empty = c.Right < 0;
+        return c;
     }
 }

@@ -47,19 +47,46 @@ public sealed class UiRenderer
         return new Sprite("ui/focus-ring", recipe);
     }
 
-    public void Draw(Engine engine)
+    /// <summary>
+    /// Lays out the controls and makes their textures; returns the topmost control whose picture
+    /// covers the whole screen opaquely (nothing beneath it shows), or -1.
+    /// </summary>
+    public int PrepareAndFindCover(Engine engine)
     {
         var ui = engine.Services.Get<UiSystem>();
-        if (ui is null) return;
+        if (ui is null) return -1;
         ui.Refresh();
         var elements = ui.Elements;
-        if (elements.Count == 0) return;
+        if (elements.Count == 0) return -1;
         // New pictures are uploaded before the batch begins, never in the middle of it.
         _textures.Prepare(_focusRing);
         for (var i = 0; i < elements.Count; i++) _textures.Prepare(elements[i].ImageSprite);
         _textures.UploadPending();
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            if (Covers(elements[i])) return i;
+        }
+        return -1;
+    }
+
+    private bool Covers(in UiElement e)
+    {
+        if (e.Tucked || e.Image is not { } image || e.ImageColor.a < 1f || image.fillAmount < 1f) return false;
+        var sprite = e.ImageSprite;
+        if (sprite is not null && (image.preserveAspect || !TextureCache.IsOpaque(_textures.Get(sprite)))) return false;
+        var r = e.Rect.TopDown();
+        return r.x <= 0 && r.y <= 0 && r.x + r.width >= Platform.Camera.ScreenWidth && r.y + r.height >= Platform.Camera.ScreenHeight;
+    }
+
+    /// <summary>Draws the controls from <paramref name="first"/> up (those below it are hidden); call <see cref="PrepareAndFindCover"/> first.</summary>
+    public void Draw(Engine engine, int first = 0)
+    {
+        var ui = engine.Services.Get<UiSystem>();
+        if (ui is null) return;
+        var elements = ui.Elements;
+        if (elements.Count == 0) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        for (var i = 0; i < elements.Count; i++)
+        for (var i = Math.Max(0, first); i < elements.Count; i++)
         {
             var e = elements[i];
             if (e.Tucked) continue;

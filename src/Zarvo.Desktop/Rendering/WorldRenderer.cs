@@ -36,6 +36,14 @@ public sealed class WorldRenderer : IDisposable
         return engine.Services.Get<SceneSettings>() is { } s ? ToXna(s.background.WithAlpha(1)) : XnaColor.Black;
     }
 
+    /// <summary>Nothing of the world shows this frame (the controls cover it).</summary>
+    public void Skip()
+    {
+        _queue.Clear();
+        _batch.Begin();
+        _batch.End();
+    }
+
     public void Draw(Engine engine)
     {
         _queue.Build(engine);
@@ -48,11 +56,69 @@ public sealed class WorldRenderer : IDisposable
         {
             ref readonly var item = ref items[i];
             if (item.Kind == DrawKind.Quad)
-                _batch.Draw(_textures.Get(item.Sprite), item.Wrap, item.Transform, item.Uv, ToXna(item.Color));
+            {
+                var texture = _textures.Get(item.Sprite);
+                var place = item.Transform;
+                var uv = item.Uv;
+                if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
+                _batch.Draw(texture, item.Wrap, place, uv, ToXna(item.Color));
+            }
             else
                 DrawTrail((TrailRenderer)item.Renderer);
         }
         _batch.End();
+    }
+
+    /// <summary>
+    /// Shrinks a quad to the rows and columns of its picture that are not fully transparent (a
+    /// backdrop of hills drawn as a screen-wide strip, a sun in a glow): the same pixels come out,
+    /// with fewer fragments spent on nothing. Repeating directions are left whole. False when
+    /// nothing of the picture is visible.
+    /// </summary>
+    internal static bool TrimToVisible(Texture2D texture, ref Matrix3x2 place, ref Vector4 uv) =>
+        TextureCache.CoverageOf(texture) is not { } c || TrimToVisible(c, texture.Width, texture.Height, ref place, ref uv);
+
+    internal static bool TrimToVisible(Coverage c, int width, int height, ref Matrix3x2 place, ref Vector4 uv)
+    {
+        if (c.Empty) return false;
+        // A texel away from the first and last visible ones, so linear filtering sees the same neighbours.
+        var h = (float)height;
+        var w = (float)width;
+        if (InUnit(uv.Y) && InUnit(uv.W) && uv.Y != uv.W)
+        {
+            if (!Narrow(uv.Y, uv.W, (c.Top - 1) / h, (c.Bottom + 2) / h, out var t0, out var t1)) return false;
+            var down = new Vector2(place.M21, place.M22);
+            var origin = new Vector2(place.M31, place.M32) + down * t0;
+            down *= t1 - t0;
+            var v0 = uv.Y + (uv.W - uv.Y) * t0;
+            var v1 = uv.Y + (uv.W - uv.Y) * t1;
+            place = new Matrix3x2(place.M11, place.M12, down.X, down.Y, origin.X, origin.Y);
+            uv = new Vector4(uv.X, v0, uv.Z, v1);
+        }
+        if (InUnit(uv.X) && InUnit(uv.Z) && uv.X != uv.Z)
+        {
+            if (!Narrow(uv.X, uv.Z, (c.Left - 1) / w, (c.Right + 2) / w, out var s0, out var s1)) return false;
+            var across = new Vector2(place.M11, place.M12);
+            var origin = new Vector2(place.M31, place.M32) + across * s0;
+            across *= s1 - s0;
+            var u0 = uv.X + (uv.Z - uv.X) * s0;
+            var u1 = uv.X + (uv.Z - uv.X) * s1;
+            place = new Matrix3x2(across.X, across.Y, place.M21, place.M22, origin.X, origin.Y);
+            uv = new Vector4(u0, uv.Y, u1, uv.W);
+        }
+        return true;
+    }
+
+    private static bool InUnit(float x) => x >= 0f && x <= 1f;
+
+    /// <summary>The part [t0, t1] of the quad's side from texture coordinate a to b that lies within [lo, hi].</summary>
+    private static bool Narrow(float a, float b, float lo, float hi, out float t0, out float t1)
+    {
+        var ta = (lo - a) / (b - a);
+        var tb = (hi - a) / (b - a);
+        t0 = MathF.Max(0f, MathF.Min(ta, tb));
+        t1 = MathF.Min(1f, MathF.Max(ta, tb));
+        return t1 > t0;
     }
 
     private void DrawTrail(TrailRenderer trail)

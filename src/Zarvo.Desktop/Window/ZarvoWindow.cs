@@ -84,6 +84,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(_batch, _textures, _fonts);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
+        WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
         ApplyPlayerSettings();
         ApplyFrameRate();
     }
@@ -176,8 +177,19 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        RenderLogicalScreen();
-        Present();
+        // A window of exactly the logical size shows the frame as drawn: no screen-sized copy.
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == LogicalWidth && pp.BackBufferHeight == LogicalHeight) RenderScreen();
+        else
+        {
+            RenderLogicalScreen();
+            Present();
+        }
+        if (FirstFrameShown is null)
+        {
+            FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
+        }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
         if (_finished) Finish();
         base.Draw(gameTime);
@@ -188,11 +200,24 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         var device = GraphicsDevice;
         device.SetRenderTarget(_screen);
-        device.Clear(WorldRenderer.Background(Engine));
-        _world!.Draw(Engine);
-        _ui!.Draw(Engine);
-        _overlay!.Draw(Engine, _world.Queue, _world.Batch.DrawCalls);
+        RenderScreen();
         device.SetRenderTarget(null);
+    }
+
+    /// <summary>How long after the program started the first frame was drawn on screen (--stats tells it).</summary>
+    public TimeSpan? FirstFrameShown { get; private set; }
+
+    /// <summary>Draws the frame into the current target, which is the logical screen's size.</summary>
+    private void RenderScreen()
+    {
+        GraphicsDevice.Clear(WorldRenderer.Background(Engine));
+        // Controls that hide the whole screen behind an opaque picture (a story page, a dimmed
+        // menu) leave nothing of the world or of the controls beneath them to draw.
+        var cover = _ui!.PrepareAndFindCover(Engine);
+        if (cover < 0) _world!.Draw(Engine);
+        else _world!.Skip();
+        _ui.Draw(Engine, cover < 0 ? 0 : cover);
+        _overlay!.Draw(Engine, _world.Queue, _world.Batch.DrawCalls);
     }
 
     private void Present()

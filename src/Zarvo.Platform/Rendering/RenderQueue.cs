@@ -58,6 +58,9 @@ public sealed class RenderQueue
     public Camera? Camera { get; private set; }
     public Matrix4x4 WorldToScreen { get; private set; }
 
+    /// <summary>Empties the list (a frame that draws none of the world).</summary>
+    public void Clear() => _count = 0;
+
     /// <summary>Builds the list for the engine's main camera; with no camera it is empty.</summary>
     public void Build(Engine engine)
     {

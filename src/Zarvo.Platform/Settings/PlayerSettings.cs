@@ -263,7 +263,7 @@ public sealed class PlayerSettings
             var any = false;
             for (var s = 0; s < InputBindings.SlotCount(device); s++)
             {
-                var k = Bindings.Get(action, device, s);
+                var k = Bindings.GetOwn(action, device, s);
                 if (k == Key.None) continue;
                 if (any) sb.Append(", ");
                 sb.Append('"').Append(k).Append('"');

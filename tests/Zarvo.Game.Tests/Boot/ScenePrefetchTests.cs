@@ -38,27 +38,28 @@ public class ScenePrefetchTests
     }
 
     [Fact]
-    public void AnAsynchronousLoadSpreadsItsAssetsOverItsFramesAndSwitchesInTheSameFrameAsAlways()
+    public void AnAsynchronousLoadLoadsItsAssetsInItsWaitingFramesAndSwitchesInTheSameFrameAsAlways()
     {
         var engine = Boot();
         engine.Scenes.LoadImmediately("M1 L1");
-        engine.Scenes.PrefetchBudget = TimeSpan.FromMilliseconds(2);
+        // Time enough for all of it: which frame does what must not depend on how fast the machine is.
+        engine.Scenes.PrefetchBudget = TimeSpan.FromSeconds(30);
         for (var i = 0; i < 3; i++) engine.Frame();
-        var before = engine.Assets.LoadCount;
         var op = engine.Scenes.LoadSceneAsync("ZV QM MENU")!;
         var frames = 0;
-        var loadsPerFrame = new List<int>();
+        var waiting = 0;
+        var switching = 0;
         while (!op.IsDone)
         {
             var n = engine.Assets.LoadCount;
             engine.Frame();
             frames++;
-            if (!op.IsDone) loadsPerFrame.Add(engine.Assets.LoadCount - n);
+            if (op.IsDone) switching = engine.Assets.LoadCount - n;
+            else waiting += engine.Assets.LoadCount - n;
         }
         Assert.Equal(engine.Scenes.AsyncLoadFrames, frames);
         Assert.Equal("ZV QM MENU", engine.Scenes.ActiveSceneName);
-        Assert.True(loadsPerFrame.Count(n => n > 0) >= 2, $"the waiting frames share the loading ({string.Join(", ", loadsPerFrame)})");
-        Assert.True(engine.Assets.LoadCount > before);
+        Assert.True(waiting > 50 && switching < waiting / 10, $"{waiting} assets loaded while waiting, {switching} in the switch frame");
     }
 
     [Fact]

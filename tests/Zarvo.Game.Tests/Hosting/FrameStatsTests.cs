@@ -21,6 +21,17 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void TheWorstFrameOnceTheSceneHasSettledLeavesOutItsFirstTwoSeconds()
+    {
+        var stats = new FrameStats();
+        for (var i = 1; i <= 200; i++) AddFrame(stats, i == 50 ? 30 : i == 150 ? 6 : 1);
+
+        Assert.Equal((30.0, 50L), (Math.Round(stats.WorstAfterFirstMilliseconds, 3), stats.WorstAfterFirstFrame));
+        Assert.Equal((6.0, 150L), (Math.Round(stats.WorstSettledMilliseconds, 3), stats.WorstSettledFrame));
+        Assert.Contains("worst after the first two seconds: 6.000 ms at frame 150\n", stats.Format());
+    }
+
+    [Fact]
     public void OneFrameHasNoWorstAfterTheFirst()
     {
         var stats = new FrameStats();

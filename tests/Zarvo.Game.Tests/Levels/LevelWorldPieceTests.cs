@@ -89,7 +89,7 @@ public class LevelWorldPieceTests
     public void AHornetPacesSixTilesToTheLeftOfItsCellAndBackUntilTheWeaponKnocksItOut()
     {
         var engine = Load("M1 L6");
-        var hornet = engine.Find("Hornet (70,4)")!;
+        var hornet = engine.Find("Hornet (70,3)")!;
         var start = hornet.Transform.Position.X;
         float least = start, most = start;
         for (var f = 0; f < 60 * 8; f++)
@@ -106,7 +106,7 @@ public class LevelWorldPieceTests
         engine = Load("M1 L6");
         var hero = engine.FindComponent<ZarvoZero>()!;
         var knockedOutAhead = false;
-        hornet = engine.Find("Hornet (70,4)")!;
+        hornet = engine.Find("Hornet (70,3)")!;
         PlayRecordedRun(engine, "m1l6.txt", _ => knockedOutAhead |= hornet.IsDestroyed && hero.Transform.Position.X < 70f);
         Assert.True(knockedOutAhead, "the run knocks the hornet out before it reaches the hornet's cell");
         Assert.Equal(3, hero.playerLifeCount);
