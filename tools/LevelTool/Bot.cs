@@ -81,13 +81,17 @@ internal sealed class Bot
 
         // The timed lines are read as one script, so a touch can begin on one line and end on another.
         var timed = InputScript.Parse(string.Join('\n', _plan.Timed), _plan.File).Events;
-        var opening = timed.Count == 0 ? 10 : timed.Max(e => e.Frame);
+        // A level opens with the tap on the run prompt and the run control held; a plan's timed
+        // lines replace that, and the bot's own steps start after them.
+        var levelOpening = _entry.IsLevel && timed.Count == 0;
+        var opening = _plan.FromFrame ?? (timed.Count > 0 ? timed.Max(e => e.Frame) : levelOpening ? 10 : 0);
         var pending = new List<Pending>();
-        long lastJump = -100, lastFire = -100, resumeAt = -1;
+        long lastJump = -100, lastFire = -100, lastTap = -100, resumeAt = -1;
         var idx = 0;
         var holding = false;
         var waspHalt = false;
         var foes = new List<GameObject>();
+        var crates = new List<GameObject>();
         var inLine = hero is null ? default(LayerMask)
             : (LayerMask)((1 << engine.Layers.IndexOf("Enemy")) | (1 << engine.Layers.IndexOf("EnemyShot")) | (1 << engine.Layers.IndexOf("Ground")));
 
@@ -127,6 +131,42 @@ internal sealed class Bot
 
         float Coord(GameObject o, string axis) => axis == "x" ? o.Transform.Position.X : o.Transform.Position.Y;
 
+        // Flying: hold the climb control while below the middle of the widest gap in the next wall of
+        // drones (or the middle of the screen between walls), let go above it or when climbing fast.
+        var climbing = false;
+        var drones = new List<GameObject>();
+        var wall = new List<float>();
+        void Steer(long f)
+        {
+            var p = heroObject.Transform.Position;
+            engine.FindAllWithTag("Enemy", drones);
+            var wallX = float.MaxValue;
+            foreach (var d in drones)
+                if (d.Transform.Position.X > p.X - 0.5f && d.Transform.Position.X < wallX) wallX = d.Transform.Position.X;
+            var target = 6f;
+            if (wallX - p.X < 12f)
+            {
+                wall.Clear();
+                wall.Add(0f);
+                foreach (var d in drones)
+                    if (MathF.Abs(d.Transform.Position.X - wallX) < 0.5f) wall.Add(d.Transform.Position.Y);
+                wall.Add(12f);
+                wall.Sort();
+                var widest = 0f;
+                for (var i = 1; i < wall.Count; i++)
+                    if (wall[i] - wall[i - 1] > widest)
+                    {
+                        widest = wall[i] - wall[i - 1];
+                        target = (wall[i] + wall[i - 1]) / 2f;
+                    }
+            }
+            var up = heroBody!.velocity.Y;
+            var want = p.Y < target - 0.15f ? up < 2.5f : p.Y < target + 0.15f && up < -1f;
+            if (want == climbing) return;
+            climbing = want;
+            Emit(f, (want ? "press" : "release") + " ClimbButton");
+        }
+
         var maxFrames = 60 * _plan.MaxSeconds;
         for (var frames = 0; frames < maxFrames; frames++)
         {
@@ -137,7 +177,7 @@ internal sealed class Bot
                     Do(f, pending[i].Command, pending[i].Control);
                     pending.RemoveAt(i);
                 }
-            if (timed.Count == 0)
+            if (levelOpening)
             {
                 if (f == 5) Emit(f, "click TapToMoveButton");
                 if (f == 10) Do(f, "press", "RightButton");
@@ -158,9 +198,10 @@ internal sealed class Bot
             var grounded = hero?.grounded ?? true;
             if (waitObj is not null)
             {
-                var v = Coord(waitObj, waitAxis);
+                var v = waitKind == "gone" ? 0f : Coord(waitObj, waitAxis);
                 var go = waitKind switch
                 {
+                    "gone" => !waitObj.ActiveInHierarchy,
                     "until" => waitSign == "<" ? v < waitLo : v > waitLo,
                     "crossing" => !float.IsNaN(waitPrev) && (waitSign == "+" ? waitPrev < waitLo && v >= waitLo : waitPrev > waitLo && v <= waitLo),
                     _ => v >= waitLo && v <= waitHi && (!waitDown || v < waitPrev),
@@ -217,6 +258,11 @@ internal sealed class Bot
                         waitDown = a.Verb == "inside" && a.What.Length > 5 && a.What[5] == "down";
                         waitPrev = float.NaN;
                         break;
+                    case "gone":
+                        Do(f, "release", "RightButton");
+                        waitObj = Watched(a, 1);
+                        waitKind = a.Verb;
+                        break;
                     case "halt": Do(f, "release", "RightButton"); break;
                     case "go": Do(f, "press", "RightButton"); break;
                     default: Emit(f, string.Join(' ', a.What)); break;
@@ -255,8 +301,17 @@ internal sealed class Bot
                         var ep = e.Transform.Position;
                         var dx = ep.X - x;
                         if (dx < 0.3f || dx > 10f) continue;
-                        var wasp = e.Name.StartsWith("Wasp", StringComparison.Ordinal);
-                        if (wasp ? MathF.Abs(ep.Y - hy - 1.0f) < 0.5f : MathF.Abs(ep.Y - hy) < 0.8f) aimed = true;
+                        var flyer = e.Name.StartsWith("Wasp", StringComparison.Ordinal) || e.Name.StartsWith("Hornet", StringComparison.Ordinal);
+                        if (flyer ? MathF.Abs(ep.Y - hy - 1.0f) < 0.5f : MathF.Abs(ep.Y - hy) < 0.8f) aimed = true;
+                    }
+                    // The helicopter's crates in the way are broken too.
+                    engine.FindAllWithTag("Box", crates);
+                    foreach (var c in crates)
+                    {
+                        if (!c.Name.StartsWith("Crate", StringComparison.Ordinal)) continue;
+                        var cp = c.Transform.Position;
+                        var dx = cp.X - x;
+                        if (dx >= 0.3f && dx <= 8f && MathF.Abs(cp.Y - hy - 0.45f) < 0.8f) aimed = true;
                     }
                     aimed &= f - lastFire > 15;
                 }
@@ -291,6 +346,14 @@ internal sealed class Bot
                     waspHalt = false;
                     Do(f, "press", "RightButton");
                 }
+            }
+
+            if (_plan.Fly && f > opening) Steer(f);
+            // Gliding: a tap on the glide control whenever Raiba has sunk below the middle of the view.
+            if (_plan.Glide && f > opening && f - lastTap >= 12 && heroObject.Transform.Position.Y < 5f)
+            {
+                Emit(f, "click GlideButton");
+                lastTap = f;
             }
 
             player.ApplyFrame();

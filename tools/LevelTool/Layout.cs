@@ -56,6 +56,11 @@ internal sealed class Layout
             case "mover": Mover(); break;
             case "lift": Lift(); break;
             case "goal": Goal(); break;
+            case "bell": Bell(); break;
+            case "patrol": Patrol(); break;
+            case "zapper": Zapper(); break;
+            case "slowmo": SlowMotion(); break;
+            case "raid": Raid(); break;
             case "lamps": for (var c = 8; c < Width - 8; c += 11) Lamp(c); break;
             default: throw new PlanException(p.File, p.Line, $"unknown piece '{p.Name}'");
         }
@@ -336,6 +341,57 @@ internal sealed class Layout
         Act(lc - 2.2, "jump");
         Act(lc - 0.3, "halt");
         Act(lc - 0.3 + 0.001, "until", path, "y", ">", F2(low + 4.9));
+    }
+
+    /// <summary>A bell on a post that the weapon rings as it flies past.</summary>
+    private void Bell()
+    {
+        Ground(8);
+        Put(_top - 1, _c - 4, 'Q');
+    }
+
+    /// <summary>A hornet pacing at the weapon's height over open ground: the hero stops short and throws.</summary>
+    private void Patrol()
+    {
+        var c = _c + 11;
+        Ground(14);
+        Put(_top - 1, c, 'R');
+        Act(c - 13, "stopfire", "40");
+    }
+
+    /// <summary>A bug zapper on open ground: a wasp flying at the hero through its glow is fried.</summary>
+    private void Zapper()
+    {
+        Ground(6);
+        Put(_top - 1, _c - 3, 'Z');
+    }
+
+    /// <summary>
+    /// A slow-motion stretch: a throw through the slow gate slows time over a gap, and the throw at
+    /// the trooper beyond passes a ticking clock and the full-speed gate.
+    /// </summary>
+    private void SlowMotion()
+    {
+        var c0 = _c;
+        Ground(8);
+        Put(_top - 1, c0 + 5, '{');
+        Act(c0 + 0.5, "fire");
+        Gap(4, arc: true);
+        Ground(2);
+        var t = _c + 14;
+        Ground(18);
+        Put(_top - 1, _c - 14, 't');
+        Put(_top - 1, _c - 10, '}');
+        Put(_top - 1, t, 'T');
+        Act(t - 12.5, "stopfire", "150");
+        Act(t - 2.4, "jump");
+    }
+
+    /// <summary>The cargo helicopter dropping crates over a stretch of ground (best right after the start).</summary>
+    private void Raid()
+    {
+        Put(_top - 7, _c + 4, 'X');
+        Ground(24);
     }
 
     private void Goal()

@@ -48,12 +48,15 @@ internal sealed class Plan
     public bool AutoFire { get; private set; } = true;
     public bool ThrowInLine { get; private set; }
     public bool HaltClose { get; private set; }
+    public bool Fly { get; private set; }
+    public bool Glide { get; private set; }
+    public int? FromFrame { get; private set; }
     public int MaxSeconds { get; private set; } = 300;
 
     private Plan(string file) => File = file;
 
     private static readonly HashSet<string> Verbs =
-        ["jump", "djump", "air", "fire", "wait", "stopfire", "until", "crossing", "inside", "halt", "go",
+        ["jump", "djump", "air", "fire", "wait", "stopfire", "until", "crossing", "inside", "gone", "halt", "go",
          "press", "release", "click", "key", "keydown", "keyup", "axis"];
 
     public static Plan Load(string path) => Parse(System.IO.File.ReadAllLines(path), path);
@@ -80,14 +83,19 @@ internal sealed class Plan
             }
             else if (w[0] == "bot")
             {
-                if (w.Length != 2) throw new PlanException(file, n, "'bot' expects one habit: nofire, throw-in-line, halt-close or seconds=N");
+                if (w.Length != 2) throw new PlanException(file, n, "'bot' expects one habit: nofire, throw-in-line, halt-close, fly, glide, from=N or seconds=N");
                 switch (w[1])
                 {
                     case "nofire": plan.AutoFire = false; break;
                     case "throw-in-line": plan.ThrowInLine = true; break;
                     case "halt-close": plan.HaltClose = true; break;
+                    case "fly": plan.Fly = true; break;
+                    case "glide": plan.Glide = true; break;
                     default:
-                        if (w[1].StartsWith("seconds=", StringComparison.Ordinal)
+                        if (w[1].StartsWith("from=", StringComparison.Ordinal)
+                            && int.TryParse(w[1].AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var from))
+                            plan.FromFrame = from;
+                        else if (w[1].StartsWith("seconds=", StringComparison.Ordinal)
                             && int.TryParse(w[1].AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0)
                             plan.MaxSeconds = s;
                         else throw new PlanException(file, n, $"unknown bot habit '{w[1]}'");

@@ -19,7 +19,7 @@ try
 {
     return Run(args);
 }
-catch (Exception e) when (e is PlanException or ArgumentException or InvalidOperationException or IOException or InputScriptException)
+catch (Exception e) when (e is PlanException or ArgumentException or InvalidOperationException or IOException or InputScriptException or ContentException)
 {
     Console.Error.WriteLine("level tool: " + e.Message);
     return 2;
@@ -90,21 +90,21 @@ static bool LayOut(Repo repo, List<SceneEntry> entries, bool checkOnly)
             Console.WriteLine($"{entry.Scene}: laid out {Path.GetRelativePath(repo.Root, path)} ({layout.Width} columns)");
         }
         ok &= same || !checkOnly;
-        ok &= LampsMatch(repo, entry, layout);
+        var scenePath = entry.ScenePath(repo);
+        var scene = File.ReadAllText(scenePath);
+        var fitted = SceneFit.Fit(scene, layout);
+        if (fitted != scene)
+        {
+            if (checkOnly) Console.WriteLine($"{entry.Scene}: the scene does not fit its layout (camera bound, clock or street lights)");
+            else
+            {
+                File.WriteAllText(scenePath, fitted);
+                Console.WriteLine($"{entry.Scene}: fitted the scene to its layout");
+            }
+            ok &= !checkOnly;
+        }
     }
     return ok;
-}
-
-// A night scene's street lights list every lamp of its layout, so one call flickers them all.
-static bool LampsMatch(Repo repo, SceneEntry entry, Layout layout)
-{
-    var lamps = layout.Lamps().Select(l => $"\"Lamp ({l.C},{l.Y})/Glow\"").ToList();
-    if (lamps.Count == 0) return true;
-    var scene = File.ReadAllText(entry.ScenePath(repo));
-    var missing = lamps.Where(l => !scene.Contains(l, StringComparison.Ordinal)).ToList();
-    if (missing.Count == 0) return true;
-    Console.WriteLine($"{entry.Scene}: the scene's Street Lights should list {string.Join(", ", missing)}");
-    return false;
 }
 
 static bool Record(Repo repo, SceneEntry entry, bool trace)
@@ -183,7 +183,8 @@ static void PlanFrom(Repo repo, SceneEntry entry, string scriptPath)
     for (var frames = 0; frames < 60 * 300 && next < lines.Count; frames++)
     {
         var f = engine.Time.FrameCount;
-        var x = hero.Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture);
+        // Rounded down, so a step taken "once past x" falls on the frame of the press while the hero runs.
+        var x = (MathF.Floor(hero.Transform.Position.X * 100f) / 100f).ToString("0.00", CultureInfo.InvariantCulture);
         while (next < lines.Count && long.Parse(lines[next].Split(' ')[0], CultureInfo.InvariantCulture) == f)
         {
             var rest = lines[next][(lines[next].IndexOf(' ') + 1)..];

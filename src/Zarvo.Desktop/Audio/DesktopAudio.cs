@@ -24,6 +24,8 @@ public sealed class DesktopAudio : IDisposable
     {
         _engine = engine;
         _mixer = AudioMixer.Of(engine);
+        // Before OpenAL looks for a device: without a sound card ALSA would print its own lines.
+        AlsaMessages.Silence();
         try
         {
             _voice = new DynamicSoundEffectInstance(AudioMixer.OutputRate, AudioChannels.Mono);

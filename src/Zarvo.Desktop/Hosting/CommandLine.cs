@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Platform;
 
 namespace Zarvo.Desktop.Hosting;
 
@@ -149,20 +150,6 @@ public static class CommandLine
         }
     }
 
-    /// <summary>Longest part of a value quoted in a message; longer values are cut in the middle.</summary>
-    public const int ShownLength = 80;
-
-    /// <summary>A value as a message quotes it: cut to a readable length, with control characters made visible.</summary>
-    public static string Shown(string value)
-    {
-        var text = value;
-        if (text.Length > ShownLength)
-        {
-            var half = (ShownLength - 5) / 2;
-            text = string.Concat(text.AsSpan(0, half), " ... ", text.AsSpan(text.Length - half));
-        }
-        var visible = new System.Text.StringBuilder(text.Length);
-        foreach (var ch in text) visible.Append(char.IsControl(ch) ? $"\\x{(int)ch:x2}" : ch);
-        return visible.ToString();
-    }
+    /// <summary>A value as a message quotes it: cut to a readable length, control characters made visible.</summary>
+    public static string Shown(string value) => MessageText.Shown(value);
 }

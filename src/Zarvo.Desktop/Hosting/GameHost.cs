@@ -58,6 +58,11 @@ public static class GameHost
 
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
         Utils.UseEngine(engine);
+        if (replayInput is not null)
+        {
+            try { engine.Services.Set(RunState.Settings(replayInput)); }
+            catch (InvalidDataException e) { return Fail(stderr, $"--input '{options.InputScript}': {e.Message}"); }
+        }
         ReplayKeeper? keeper = null;
         try
         {
@@ -119,6 +124,9 @@ public static class GameHost
             keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();
+            // Volumes wait for a slider to rest before they are written; a run that ends first writes them now.
+            engine.Services.Get<AudioMixer>()?.FlushSettings();
+            engine.Services.Get<PlayerSettings>()?.SaveIfChanged(engine.Log);
             engine.Log.SetSink(null);
             if (logFile is not null) logFile.Dispose();
             else stdout.Flush();

@@ -33,8 +33,21 @@ internal static class VerifyCommand
             stderr.WriteLine("Zarvo: --verify: the replay cannot be run: " + e.Message);
             return 2;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The game itself stopped on the way (a crash replay does that): the run did not finish.
+            stderr.WriteLine($"Zarvo: --verify: the run stopped on an error: {e.GetType().Name}: {e.Message}");
+            stdout.Write(ToJson(SafeLoad(path), ReplayOutcome.Unfinished()));
+            return 1;
+        }
         stdout.Write(ToJson(replay, outcome));
         return outcome.Finished ? 0 : 1;
+    }
+
+    private static Replay SafeLoad(string path)
+    {
+        try { return Replay.Load(path); }
+        catch (InvalidDataException) { return new Replay(); }
     }
 
     public static string ToJson(Replay replay, ReplayOutcome outcome)

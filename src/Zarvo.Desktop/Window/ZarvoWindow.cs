@@ -84,6 +84,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(_batch, _textures, _fonts);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
+        WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
         ApplyPlayerSettings();
         ApplyFrameRate();
     }
@@ -142,7 +143,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _graphics.ToggleFullScreen();
     }
 
-    /// <summary>Follows the player's full-screen and vertical-sync settings whenever they change (and once at start).</summary>
+    /// <summary>Follows the player's full-screen setting whenever a setting changes (and once at start); vertical sync follows in <see cref="ApplyFrameRate"/>.</summary>
     private void ApplyPlayerSettings()
     {
         var settings = PlayerSettings.Of(Engine);
@@ -150,7 +151,6 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _appliedSettings = settings.Version;
         // A run bounded by --frames keeps to its window: it may run under a virtual screen.
         if (!_unattended && settings.fullScreen != _graphics.IsFullScreen) ToggleFullScreen();
-        _appliedVSync = -1;
     }
 
     /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>

@@ -135,7 +135,10 @@ public sealed class SettingsScreen : Component
         InputBindings.Of(Engine).Suspended = on;
     }
 
+    // The capture is engine-wide: it must never outlive the screen (a scene change, a hidden rig).
     protected override void OnDisable() => EndCapture();
+
+    protected override void OnDestroy() => EndCapture();
 
     private void SetStatus(string text)
     {

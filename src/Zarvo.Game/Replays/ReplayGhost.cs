@@ -16,6 +16,26 @@ public sealed class ReplayGhost : Component
     private List<string> _animations = new();
     private int _shownAnimation = -1;
 
+    /// <summary>A ghost of a best run in the costume it was run in, drawn just behind the hero's figure.</summary>
+    public static ReplayGhost Spawn(Engine engine, SkeletonData costume, Replay best, SkeletonAnimation? heroFigure = null)
+    {
+        var go = engine.CreateObject("ReplayGhost");
+        var figure = go.AddComponent<SkeletonAnimation>();
+        if (heroFigure is not null)
+        {
+            figure.sortingLayerName = heroFigure.sortingLayerName;
+            figure.sortingOrder = heroFigure.sortingOrder - 1;
+            figure.animationName = heroFigure.animationName;
+        }
+        figure.color = new Color(0.55f, 0.85f, 1f, 0.45f);
+        figure.skeletonDataAsset = costume;
+        figure.Initialize(true);
+        var ghost = go.AddComponent<ReplayGhost>();
+        ghost.figure = figure;
+        ghost.Play(best);
+        return ghost;
+    }
+
     public void Play(Replay best)
     {
         _poses = best.Poses;

@@ -20,6 +20,7 @@ public sealed class ReplayKeeper
     private bool _keptScene;
     private bool _finished;
     private long _framesRun;
+    private Replay? _finishedRun;
 
     private ReplayKeeper(Engine engine, ReplayLibrary? library, int seed, string version)
     {
@@ -67,9 +68,11 @@ public sealed class ReplayKeeper
 
     /// <summary>
     /// The run of the running scene up to and including the frame now running, for a crash report:
-    /// the events of the frame that failed are in, so the replay runs into the same error.
+    /// the events of the frame that failed are in, so the replay runs into the same error. While a
+    /// replay is watched, that replay.
     /// </summary>
-    public Replay ReplayThroughCurrentFrame() => _recording.ToReplay(_engine.Time.SceneFrame + 1, Outcome);
+    public Replay ReplayThroughCurrentFrame() =>
+        Watch is { Active: true, Replay: { } watched } ? watched : _recording.ToReplay(_engine.Time.SceneFrame + 1, Outcome);
 
     private void OnSceneStarting(string scene)
     {
@@ -94,6 +97,7 @@ public sealed class ReplayKeeper
     {
         _watch = RunWatch.Of(_engine);
         _keptScene = _watch.HasRun && !Watch.Active;
+        if (_keptScene) Library?.Best(scene); // read now, while the scene loads, not at its goal
         if (Watch.Active) Watch.OnSceneLoaded();
         else if (_watch.Hero is { } hero && Settings.Ghost && Library?.Best(scene) is { Poses.Length: > 0 } best) AddGhost(hero, best);
     }
@@ -106,22 +110,27 @@ public sealed class ReplayKeeper
         if (_finished || !_keptScene || !_watch.Finished) return;
         _finished = true;
         Outcome = new ReplayOutcome(true, _watch.Stars, _watch.Coins, _engine.Time.SceneTime, _engine.Time.SceneFrame);
+        // The files are written as the scene ends (or the game closes), not in the frame the
+        // level-complete screen comes up: that frame stays as quick as any other.
         var replay = CurrentReplay();
         var previous = Library?.Best(replay.Scene);
-        var isBest = false;
-        if (Library is not null)
-        {
-            LastRecentPath = Library.AddRecent(replay) ?? LastRecentPath;
-            isBest = Library.OfferBest(replay);
-        }
-        _engine.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Run of {replay.Scene} finished in {FormatTime(Outcome.Time)} ({Outcome.Stars} stars, {Outcome.Coins} coins)"));
+        var isBest = Library?.OfferBest(replay, writeNow: false) ?? false;
+        _finishedRun = replay;
         ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Outcome.Time, isBest);
     }
 
-    /// <summary>The attempt in progress goes into the rotation (a finished one is there already).</summary>
+    /// <summary>The attempt that ends goes into the rotation, and a new best run to the disk.</summary>
     private void EndAttempt()
     {
-        if (!_keptScene || _finished || _framesRun == 0 || Library is null) return;
+        if (Library is null) return;
+        if (_finishedRun is { } finished)
+        {
+            _finishedRun = null;
+            LastRecentPath = Library.AddRecent(finished) ?? LastRecentPath;
+            Library.WritePending();
+            return;
+        }
+        if (!_keptScene || _finished || _framesRun == 0) return;
         LastRecentPath = Library.AddRecent(CurrentReplay()) ?? LastRecentPath;
     }
 
@@ -160,18 +169,9 @@ public sealed class ReplayKeeper
         if ((hero.skeletonAnimation ?? hero.GetComponent<SkeletonAnimation>()) is not { } heroFigure) return;
         var costume = best.State.TryGetValue(RunState.CostumeKey, out var c) && int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var data = costume < hero.characterCostumes.Count ? hero.characterCostumes[costume] : heroFigure.skeletonDataAsset;
-        var go = _engine.CreateObject("ReplayGhost");
-        go.Transform.LocalPosition = hero.Transform.Position;
-        go.Transform.LocalScale = hero.Transform.LocalScale;
-        var figure = go.AddComponent<SkeletonAnimation>();
-        figure.sortingLayerName = heroFigure.sortingLayerName;
-        figure.sortingOrder = heroFigure.sortingOrder - 1;
-        figure.color = new Color(0.55f, 0.85f, 1f, 0.45f);
-        figure.animationName = heroFigure.animationName;
-        figure.skeletonDataAsset = data;
-        figure.Initialize(true);
-        var ghost = go.AddComponent<ReplayGhost>();
-        ghost.figure = figure;
-        ghost.Play(best);
+        if (data is null) return;
+        var ghost = ReplayGhost.Spawn(_engine, data, best, heroFigure);
+        ghost.Transform.LocalPosition = hero.Transform.Position;
+        ghost.Transform.LocalScale = hero.Transform.LocalScale;
     }
 }

@@ -32,9 +32,11 @@ public static class ReplayVerifier
     public static Engine Start(Replay replay, string contentRoot, TextWriter? log = null)
     {
         PrefsStore prefs;
+        PlayerSettings settings;
         try
         {
             prefs = RunState.Prefs(replay);
+            settings = RunState.Settings(replay);
         }
         catch (InvalidDataException e)
         {
@@ -42,6 +44,7 @@ public static class ReplayVerifier
         }
         var engine = new Engine(new EngineOptions { Seed = replay.Seed, Prefs = prefs, LogSink = log });
         engine.Log.Capacity = 2000;
+        engine.Services.Set(settings);
         Utils.UseEngine(engine);
         GameBoot.Configure(engine, contentRoot);
         if (!engine.Scenes.Exists(replay.Scene))

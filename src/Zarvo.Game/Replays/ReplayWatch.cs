@@ -12,7 +12,7 @@ namespace Zarvo.Game.Replays;
 public sealed class ReplayWatch : IFramePacer
 {
     public const string MenuScene = "ZV QM MENU";
-    public const string PanelTemplate = "replay_watch";
+    public const string PanelTemplate = "replay/watch_bar";
 
     private readonly Engine _engine;
     private readonly ReplayKeeper _keeper;
@@ -23,6 +23,7 @@ public sealed class ReplayWatch : IFramePacer
     private Replay? _savedState;
     private Text? _label;
     private bool _step;
+    private bool _leaving;
     private string _shownLabel = "";
 
     internal ReplayWatch(Engine engine, ReplayKeeper keeper)
@@ -32,6 +33,9 @@ public sealed class ReplayWatch : IFramePacer
     }
 
     public bool Active { get; private set; }
+
+    /// <summary>Set from the level board: the next level to start shows its best run instead (if it has one).</summary>
+    public bool Armed { get; set; }
     public int Speed { get; private set; } = 1;
     public bool Paused { get; private set; }
 
@@ -67,12 +71,22 @@ public sealed class ReplayWatch : IFramePacer
     {
         _pending = null;
         if (!Active) return;
-        if (loadMenu && _engine.Scenes.Exists(MenuScene)) _engine.Scenes.LoadScene(MenuScene);
+        if (loadMenu && _engine.Scenes.Exists(MenuScene))
+        {
+            _engine.Scenes.LoadScene(MenuScene);
+            _leaving = true; // one more frame runs, to make the switch
+        }
         else Restore();
     }
 
     internal void OnSceneStarting(string scene)
     {
+        if (Armed && scene != MenuScene && _pending is null)
+        {
+            Armed = false;
+            if (_keeper.Library?.Best(scene) is { } best) _pending = best;
+            else _engine.Log.Write($"There is no best run of {scene} to watch");
+        }
         if (_pending is { } replay && replay.Scene == scene)
         {
             _pending = null;
@@ -101,6 +115,7 @@ public sealed class ReplayWatch : IFramePacer
     private void Restore()
     {
         Active = false;
+        _leaving = false;
         _replay = null;
         _player = null;
         _label = null;
@@ -129,7 +144,7 @@ public sealed class ReplayWatch : IFramePacer
 
     public int FramesThisTick()
     {
-        if (!Active || _replay is null) return 1;
+        if (!Active || _replay is null || _leaving) return 1;
         UpdateLabel();
         var left = _replay.Frames - _engine.Time.SceneFrame;
         if (left <= 0)
@@ -147,7 +162,10 @@ public sealed class ReplayWatch : IFramePacer
         return (int)Math.Min(Speed, left);
     }
 
-    public void BeforeFrame() => _player?.ApplyFrame();
+    public void BeforeFrame()
+    {
+        if (!_leaving) _player?.ApplyFrame();
+    }
 
     public void HostKeyDown(Key key)
     {

@@ -7,13 +7,15 @@ namespace Zarvo.Game.Replays;
 
 /// <summary>
 /// What a run depends on besides its input: the scene, the seed and the random draws so far, the
-/// time scale and frame rate, the game's class-wide values (the costume, the coin counter) and the
-/// progress store as the scene found it. Taken as a scene starts, put back to start a replay.
+/// time scale and frame rate, the game's class-wide values (the costume, the coin counter), the
+/// keys each action had (input is kept as keys) and the progress store as the scene found it.
+/// Taken as a scene starts, put back to start a replay.
 /// </summary>
 public static class RunState
 {
     public const string CostumeKey = "costume";
     public const string CoinsKey = "coins";
+    public const string BindingsKey = "bindings";
 
     public static Replay Capture(Engine engine, string scene, int seed, string version)
     {
@@ -26,9 +28,11 @@ public static class RunState
             TimeScale = engine.Time.TimeScale,
             TargetFrameRate = engine.Time.TargetFrameRate,
             PrefsJson = engine.Prefs.ToJson(),
+            SettingsJson = PlayerSettings.Of(engine).ToJson(),
         };
         header.State[CostumeKey] = Utils.selectedChar.ToString(CultureInfo.InvariantCulture);
         header.State[CoinsKey] = ZarvoZero.CollectibleCount.ToString(CultureInfo.InvariantCulture);
+        header.State[BindingsKey] = InputBindings.Of(engine).ToText();
         return header;
     }
 
@@ -40,6 +44,18 @@ public static class RunState
         engine.Time.TargetFrameRate = replay.TargetFrameRate;
         Utils.selectedChar = Int(replay, CostumeKey, 0, 0, 4);
         ZarvoZero.CollectibleCount = Int(replay, CoinsKey, 0, int.MinValue, int.MaxValue);
+        // A run recorded before keys could be rebound was played with the defaults. The player's
+        // own keys are only set aside: putting back the state a watch saved brings them back.
+        InputBindings recorded;
+        try
+        {
+            recorded = replay.State.TryGetValue(BindingsKey, out var text) ? InputBindings.ParseText(text) : new InputBindings();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{replay.Scene}: the replay's state '{BindingsKey}': {e.Message}");
+        }
+        InputBindings.Of(engine).PlayRecorded(recorded);
     }
 
     private static int Int(Replay replay, string key, int fallback, int min, int max)
@@ -49,6 +65,14 @@ public static class RunState
             throw new InvalidDataException($"{replay.Scene}: the replay's state '{key}' is '{text}', expected a whole number from {min} to {max}");
         return v;
     }
+
+    /// <summary>
+    /// The player's settings a replay was played with, in memory (the bindings read its keys); the
+    /// defaults for a replay that carries none.
+    /// </summary>
+    public static PlayerSettings Settings(Replay replay) => replay.SettingsJson.Length == 0
+        ? PlayerSettings.InMemory()
+        : PlayerSettings.Parse(System.Text.Encoding.UTF8.GetBytes(replay.SettingsJson), $"the settings of the replay of '{replay.Scene}'");
 
     /// <summary>The progress store a replay starts from, in memory.</summary>
     public static PrefsStore Prefs(Replay replay) =>

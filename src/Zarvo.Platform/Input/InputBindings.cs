@@ -29,6 +29,10 @@ public sealed class InputBindings
     private readonly Key[] _pad = new Key[ActionCount * PadSlots];
     private readonly Key[][] _bound = new Key[ActionCount][];
 
+    // The player's own keys, set aside while a replay plays with the keys it was recorded with.
+    private Key[]? _ownKeyboard;
+    private Key[]? _ownPad;
+
     public InputBindings()
     {
         ResetToDefaults();
@@ -96,11 +100,11 @@ public sealed class InputBindings
     }
 
     /// <summary>Which action and slot hold the key, if any.</summary>
-    public bool TryFind(Key key, out GameAction action, out int slot)
+    public bool TryFind(Key key, out GameAction action, out int slot) => TryFind(Slots(DeviceOf(key)), key, out action, out slot);
+
+    private static bool TryFind(Key[] slots, Key key, out GameAction action, out int slot)
     {
-        var device = DeviceOf(key);
-        var slots = Slots(device);
-        var per = SlotCount(device);
+        var per = SlotCount(DeviceOf(key));
         for (var i = 0; i < slots.Length; i++)
         {
             if (slots[i] != key) continue;
@@ -121,12 +125,12 @@ public sealed class InputBindings
     {
         if (IsReserved(key)) throw new ArgumentException($"{key} is kept for the menus and the window and cannot be bound", nameof(key));
         var device = DeviceOf(key);
-        var slots = Slots(device);
+        var slots = Own(device);
         var here = Index(action, device, slot);
         var old = slots[here];
         if (old == key) return new BindOutcome(false, null, -1, Key.None);
         BindOutcome outcome = new(true, null, -1, Key.None);
-        if (TryFind(key, out var otherAction, out var otherSlot))
+        if (TryFind(slots, key, out var otherAction, out var otherSlot))
         {
             slots[Index(otherAction, device, otherSlot)] = old;
             outcome = new BindOutcome(true, otherAction, otherSlot, old);
@@ -140,24 +144,123 @@ public sealed class InputBindings
     public void Clear(GameAction action, BindingDevice device, int slot)
     {
         var i = Index(action, device, slot);
-        if (Slots(device)[i] == Key.None) return;
-        Slots(device)[i] = Key.None;
+        if (Own(device)[i] == Key.None) return;
+        Own(device)[i] = Key.None;
         Rebuild();
     }
 
     public void ResetToDefaults()
     {
-        Array.Clear(_keyboard);
-        Array.Clear(_pad);
+        Array.Clear(Own(BindingDevice.Keyboard));
+        Array.Clear(Own(BindingDevice.Pad));
         foreach (var action in GameActions.All)
         {
             foreach (var device in (ReadOnlySpan<BindingDevice>)[BindingDevice.Keyboard, BindingDevice.Pad])
             {
                 var keys = Defaults(action, device);
-                for (var s = 0; s < keys.Count; s++) Slots(device)[Index(action, device, s)] = keys[s];
+                for (var s = 0; s < keys.Count; s++) Own(device)[Index(action, device, s)] = keys[s];
             }
         }
         Rebuild();
+    }
+
+    /// <summary>The key the player has in a slot, also while a replay plays with other keys (what the settings file keeps).</summary>
+    public Key GetOwn(GameAction action, BindingDevice device, int slot) => Own(device)[Index(action, device, slot)];
+
+    /// <summary>A replay plays with the keys it was recorded with.</summary>
+    public bool PlayingRecorded => _ownKeyboard is not null;
+
+    /// <summary>
+    /// Plays with the keys a replay was recorded with, so its key events reach the actions they
+    /// reached then; the player's own keys are set aside, untouched, and stay what the settings
+    /// file and the settings screen see. With the player's own keys this simply ends any replay's.
+    /// </summary>
+    public void PlayRecorded(InputBindings recorded)
+    {
+        var ownKeyboard = _ownKeyboard ?? _keyboard;
+        var ownPad = _ownPad ?? _pad;
+        if (recorded._keyboard.AsSpan().SequenceEqual(ownKeyboard) && recorded._pad.AsSpan().SequenceEqual(ownPad))
+        {
+            EndRecorded();
+            return;
+        }
+        _ownKeyboard ??= (Key[])_keyboard.Clone();
+        _ownPad ??= (Key[])_pad.Clone();
+        Array.Copy(recorded._keyboard, _keyboard, _keyboard.Length);
+        Array.Copy(recorded._pad, _pad, _pad.Length);
+        Rebuild();
+    }
+
+    /// <summary>Back to the player's own keys.</summary>
+    public void EndRecorded()
+    {
+        if (_ownKeyboard is null || _ownPad is null) return;
+        Array.Copy(_ownKeyboard, _keyboard, _keyboard.Length);
+        Array.Copy(_ownPad, _pad, _pad.Length);
+        _ownKeyboard = _ownPad = null;
+        Rebuild();
+    }
+
+    /// <summary>
+    /// The keys in play, in one line for a replay's header:
+    /// "Left=Left,A/PadDPadLeft;Right=Right,D/PadDPadRight;..." (empty slots left out).
+    /// </summary>
+    public string ToText()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var action in GameActions.All)
+        {
+            if (sb.Length > 0) sb.Append(';');
+            sb.Append(action).Append('=');
+            AppendSlots(sb, action, BindingDevice.Keyboard);
+            sb.Append('/');
+            AppendSlots(sb, action, BindingDevice.Pad);
+        }
+        return sb.ToString();
+    }
+
+    private void AppendSlots(System.Text.StringBuilder sb, GameAction action, BindingDevice device)
+    {
+        var first = true;
+        for (var s = 0; s < SlotCount(device); s++)
+        {
+            var k = Get(action, device, s);
+            if (k == Key.None) continue;
+            if (!first) sb.Append(',');
+            sb.Append(k);
+            first = false;
+        }
+    }
+
+    /// <summary>Reads <see cref="ToText"/>; anything else is an <see cref="InvalidDataException"/> naming what was wrong.</summary>
+    public static InputBindings ParseText(string text)
+    {
+        var b = new InputBindings();
+        var seen = new HashSet<Key>();
+        var named = new HashSet<GameAction>();
+        foreach (var part in text.Split(';'))
+        {
+            var eq = part.IndexOf('=');
+            var slash = part.IndexOf('/');
+            if (eq <= 0 || slash < eq) throw new InvalidDataException($"bindings: expected 'Action=keys/pad', found '{part}'");
+            if (!GameActions.TryParse(part[..eq], out var action) || !named.Add(action))
+                throw new InvalidDataException($"bindings: '{part[..eq]}' is not an action, or is given twice");
+            foreach (var device in (ReadOnlySpan<BindingDevice>)[BindingDevice.Keyboard, BindingDevice.Pad])
+            {
+                var list = device == BindingDevice.Keyboard ? part[(eq + 1)..slash] : part[(slash + 1)..];
+                var keys = new List<Key>();
+                foreach (var name in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, false, out var key) || !Enum.IsDefined(key)
+                        || key == Key.None || DeviceOf(key) != device || IsReserved(key) || !seen.Add(key))
+                        throw new InvalidDataException($"bindings: '{name}' cannot be one of {action}'s {device} keys");
+                    keys.Add(key);
+                }
+                if (keys.Count > SlotCount(device)) throw new InvalidDataException($"bindings: {action} has more {device} keys than slots");
+                b.SetAll(action, device, keys);
+            }
+        }
+        return b;
     }
 
     /// <summary>Whether every slot holds its default key.</summary>
@@ -166,7 +269,7 @@ public sealed class InputBindings
         get
         {
             var defaults = new InputBindings();
-            return _keyboard.AsSpan().SequenceEqual(defaults._keyboard) && _pad.AsSpan().SequenceEqual(defaults._pad);
+            return Own(BindingDevice.Keyboard).AsSpan().SequenceEqual(defaults._keyboard) && Own(BindingDevice.Pad).AsSpan().SequenceEqual(defaults._pad);
         }
     }
 
@@ -174,16 +277,10 @@ public sealed class InputBindings
     internal void SetAll(GameAction action, BindingDevice device, IReadOnlyList<Key> keys)
     {
         for (var s = 0; s < SlotCount(device); s++)
-            Slots(device)[Index(action, device, s)] = s < keys.Count ? keys[s] : Key.None;
+            Own(device)[Index(action, device, s)] = s < keys.Count ? keys[s] : Key.None;
         Rebuild();
     }
 
-    public void CopyFrom(InputBindings other)
-    {
-        Array.Copy(other._keyboard, _keyboard, _keyboard.Length);
-        Array.Copy(other._pad, _pad, _pad.Length);
-        Rebuild();
-    }
 
     /// <summary>The action's bound keys as the game shows them, e.g. "Left / A"; "none" when unbound.</summary>
     public string Describe(GameAction action, BindingDevice device, string separator = " / ")
@@ -198,6 +295,8 @@ public sealed class InputBindings
     }
 
     private Key[] Slots(BindingDevice device) => device == BindingDevice.Keyboard ? _keyboard : _pad;
+
+    private Key[] Own(BindingDevice device) => device == BindingDevice.Keyboard ? _ownKeyboard ?? _keyboard : _ownPad ?? _pad;
 
     private static int Index(GameAction action, BindingDevice device, int slot)
     {

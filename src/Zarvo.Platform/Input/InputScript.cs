@@ -103,29 +103,58 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = System.IO.File.ReadAllText(path, Encoding.UTF8);
+            bytes = System.IO.File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException(path, 0, $"cannot read the input script: {e.Message}");
         }
-        return Parse(text, path);
+        return Parse(Decode(bytes, path), path);
+    }
+
+    /// <summary>The script's text; bytes that are not UTF-8 are refused with their line, never replaced.</summary>
+    public static string Decode(ReadOnlySpan<byte> bytes, string sourceName)
+    {
+        bytes = Utf8Text.WithoutBom(bytes);
+        if (Utf8Text.FindInvalid(bytes, out var line, out var column))
+            throw new InputScriptException(sourceName, line, $"byte {column} of the line is not UTF-8 text; save the script as UTF-8");
+        return Encoding.UTF8.GetString(bytes);
     }
 
     public static InputScript Parse(string text, string sourceName = "(script)")
     {
-        var script = new InputScript(sourceName);
+        var parsed = new List<InputEvent>();
         var lineNumber = 0;
+        var inOrder = true;
         foreach (var rawLine in text.Split('\n'))
         {
             lineNumber++;
             var line = StripComment(rawLine.TrimEnd('\r')).Trim();
             if (line.Length == 0) continue;
-            script.Add(ParseLine(line, sourceName, lineNumber));
+            var e = ParseLine(line, sourceName, lineNumber);
+            if (parsed.Count > 0 && parsed[^1].Frame > e.Frame) inOrder = false;
+            parsed.Add(e);
         }
+        // One stable sort, whatever order the lines come in: lines of one frame keep their order.
+        if (!inOrder)
+        {
+            var order = new int[parsed.Count];
+            for (var i = 0; i < order.Length; i++) order[i] = i;
+            var events = parsed;
+            Array.Sort(order, (a, b) =>
+            {
+                var byFrame = events[a].Frame.CompareTo(events[b].Frame);
+                return byFrame != 0 ? byFrame : a.CompareTo(b);
+            });
+            var sorted = new List<InputEvent>(parsed.Count);
+            foreach (var i in order) sorted.Add(events[i]);
+            parsed = sorted;
+        }
+        var script = new InputScript(sourceName);
+        script._events.AddRange(parsed);
         CheckTouches(script);
         return script;
     }
@@ -151,7 +180,7 @@ public sealed class InputScript
                     if (words.Length != 2 || (words[0] != "Horizontal" && words[0] != "Vertical"))
                         throw Bad($"expected 'axis Horizontal V' with V from -1 to 1, found 'axis {args}'");
                     if (!TryFloat(words[1], out var v) || v < -1 || v > 1)
-                        throw Bad($"expected an axis value from -1 to 1, found '{words[1]}'");
+                        throw Bad($"expected an axis value from -1 to 1, found '{MessageText.Shown(words[1])}'");
                     return InputEvent.Axis(frame, words[0], v) with { Line = lineNumber };
                 }
             case "touch":
@@ -160,24 +189,24 @@ public sealed class InputScript
                     if (words.Length != 4)
                         throw Bad($"expected 'touch ID began|moved|ended X Y', found 'touch {args}'");
                     if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > 9)
-                        throw Bad($"expected a touch id from 0 to 9, found '{words[0]}'");
+                        throw Bad($"expected a touch id from 0 to 9, found '{MessageText.Shown(words[0])}'");
                     var phase = words[1] switch
                     {
                         "began" => TouchPhase.Began,
                         "moved" => TouchPhase.Moved,
                         "ended" => TouchPhase.Ended,
-                        _ => throw Bad($"expected the touch phase began, moved or ended, found '{words[1]}'"),
+                        _ => throw Bad($"expected the touch phase began, moved or ended, found '{MessageText.Shown(words[1])}'"),
                     };
                     if (!TryFloat(words[2], out var x) || !TryFloat(words[3], out var y))
-                        throw Bad($"expected a touch position X Y in screen pixels, found '{words[2]} {words[3]}'");
+                        throw Bad($"expected a touch position X Y in screen pixels, found '{MessageText.Shown(words[2] + " " + words[3])}'");
                     return InputEvent.TouchAt(frame, id, phase, new Vector2(x, y)) with { Line = lineNumber };
                 }
             case "text":
                 return InputEvent.Typed(frame, TextArgument(args, Bad, allowEmpty: false, what: "the typed text")) with { Line = lineNumber };
             case "":
-                throw Bad($"expected a command after '{when}'");
+                throw Bad($"expected a command after '{MessageText.Shown(when)}'");
             default:
-                throw Bad($"unknown command '{command}' (expected press, release, click, key, keydown, keyup, axis, touch or text)");
+                throw Bad($"unknown command '{MessageText.Shown(command)}' (expected press, release, click, key, keydown, keyup, axis, touch or text)");
         }
     }
 
@@ -194,7 +223,7 @@ public sealed class InputScript
         {
             return frame;
         }
-        throw new InputScriptException(file, line, $"expected a frame number (90) or seconds (1.5s) at the start of the line, found '{when}'");
+        throw new InputScriptException(file, line, $"expected a frame number (90) or seconds (1.5s) at the start of the line, found '{MessageText.Shown(when)}'");
     }
 
     private static string ControlName(string args, Func<string, InputScriptException> bad) =>
@@ -207,7 +236,7 @@ public sealed class InputScript
         if (name.Length > 0 && char.IsLetter(name[0]) && !name.Contains(',')
             && Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None)
             return key;
-        throw bad($"expected a key name such as Space, D, Left or F11, found '{name}'");
+        throw bad($"expected a key name such as Space, D, Left or F11, found '{MessageText.Shown(name)}'");
     }
 
     /// <summary>The rest of the line, or a double-quoted text with \" and \\ escapes.</summary>
@@ -240,7 +269,7 @@ public sealed class InputScript
                 sb.Append(c);
             }
             if (i >= args.Length) throw bad("a quoted text without its closing quote");
-            if (args[(i + 1)..].Trim().Length > 0) throw bad($"unexpected '{args[(i + 1)..].Trim()}' after the quoted text");
+            if (args[(i + 1)..].Trim().Length > 0) throw bad($"unexpected '{MessageText.Shown(args[(i + 1)..].Trim())}' after the quoted text");
             value = sb.ToString();
         }
         else

@@ -30,6 +30,9 @@ namespace Zarvo.Platform;
 public sealed class Replay
 {
     public const string Magic = "# zarvo-replay 1";
+
+    /// <summary>Two hours of play: no run of the game is longer, and a verification of a forged one stays short.</summary>
+    public const long MaxFrames = 60L * 60 * 60 * 2;
     private const string CheckPrefix = "# check ";
 
     public string Version { get; set; } = "";
@@ -44,6 +47,9 @@ public sealed class Replay
 
     /// <summary>The progress store as the run found it (its JSON form).</summary>
     public string PrefsJson { get; set; } = "";
+
+    /// <summary>The player's settings as the run found them (their JSON form): the key bindings turn the recorded keys into moves.</summary>
+    public string SettingsJson { get; set; } = "";
 
     /// <summary>How many frames the run lasted.</summary>
     public long Frames { get; set; }
@@ -73,6 +79,7 @@ public sealed class Replay
         Header(sb, "framerate", TargetFrameRate.ToString(CultureInfo.InvariantCulture));
         foreach (var (key, value) in State) Header(sb, "state", key + " " + value);
         Header(sb, "prefs", Convert.ToBase64String(Encoding.UTF8.GetBytes(PrefsJson)));
+        if (SettingsJson.Length > 0) Header(sb, "settings", Convert.ToBase64String(Encoding.UTF8.GetBytes(SettingsJson)));
         Header(sb, "frames", Frames.ToString(CultureInfo.InvariantCulture));
         var o = Outcome;
         Header(sb, "outcome", string.Create(CultureInfo.InvariantCulture,
@@ -209,7 +216,11 @@ public sealed class Replay
                     try { replay.PrefsJson = Encoding.UTF8.GetString(Convert.FromBase64String(value)); }
                     catch (FormatException) { throw Bad("the progress store in base64"); }
                     break;
-                case "frames": replay.Frames = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames <= 60L * 60 * 60 * 24 ? frames : throw Bad("a number of frames"); break;
+                case "settings":
+                    try { replay.SettingsJson = Encoding.UTF8.GetString(Convert.FromBase64String(value)); }
+                    catch (FormatException) { throw Bad("the player's settings in base64"); }
+                    break;
+                case "frames": replay.Frames = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames <= MaxFrames ? frames : throw Bad("a number of frames"); break;
                 case "outcome": replay.Outcome = ParseOutcome(value) ?? throw Bad("'outcome finished|unfinished STARS COINS TIME GOALFRAME'"); break;
                 case "ghost": ghost.Append(value); break;
                 default: break; // other comments are the player's own

@@ -87,6 +87,7 @@ public sealed class ReplayRecording : IInputJournal
             TimeScale = h.TimeScale,
             TargetFrameRate = h.TargetFrameRate,
             PrefsJson = h.PrefsJson,
+            SettingsJson = h.SettingsJson,
             Frames = frames,
             Outcome = outcome,
         };

@@ -4,8 +4,8 @@ namespace Zarvo.Platform;
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/>, kept within them whatever sets
-/// it. Dragging along the slider's rect (left = min, right = max) or the left and right keys while it
-/// has the focus change it. Each change runs <see cref="onValueChanged"/>; actions with argument
+/// it. Dragging along the slider (left = min, right = max, measured over the area its handle, or else
+/// its fill, moves in) or the left and right keys while it has the focus change it. Each change runs <see cref="onValueChanged"/>; actions with argument
 /// type Value receive the new value. The slider lays out its optional <see cref="fillRect"/> (anchored
 /// from the left edge to the value) and <see cref="handleRect"/> (anchored at the value), so its
 /// look is made of plain images.
@@ -108,8 +108,20 @@ public sealed class Slider : Selectable
 
     internal override void OnDrag(Vector2 point, UiRect rect)
     {
-        if (!IsPressable || rect.width <= 0) return;
-        normalizedValue = (point.X - rect.x) / rect.width;
+        if (!IsPressable) return;
+        // The handle travels inside its own area (often inset from the track's ends, so the knob
+        // stays on the track): measure the finger against that area, so the knob sits under it.
+        var area = DragArea(rect);
+        if (area.width <= 0) return;
+        normalizedValue = (point.X - area.x) / area.width;
+    }
+
+    private UiRect DragArea(UiRect own)
+    {
+        var inner = handleRect ?? fillRect;
+        var container = inner?.GameObject.Transform.Parent;
+        if (container is null || container.GameObject == GameObject) return own;
+        return RectTransform.RectOf(container.GameObject);
     }
 
     internal override bool OnNavigate(int dx, int dy)

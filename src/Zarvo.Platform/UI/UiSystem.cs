@@ -131,6 +131,8 @@ public sealed class UiSystem
     public bool Release(string controlName)
     {
         Selectable? held = null;
+        // A control still held when its scene went is gone with it: a release by name is for the live one.
+        _scriptHeld.RemoveAll(static c => c.IsRemoved);
         for (var i = 0; i < _scriptHeld.Count; i++)
         {
             if (Matches(_scriptHeld[i], controlName)) { held = _scriptHeld[i]; _scriptHeld.RemoveAt(i); break; }

@@ -25,6 +25,39 @@ public class BootAndLoadingTests
         Assert.NotNull(rig.Engine.FindComponent<FPSManager>());
     }
 
+    [Theory]
+    [InlineData("key Escape")]
+    [InlineData("key Space")]
+    [InlineData("key PadA")]
+    [InlineData("key PadStart")]
+    [InlineData("touch 0 began 640 360")]
+    public void AnyKeyClickOrPadButtonSkipsTheLogoOnlyAfterItsFirstSecond(string press)
+    {
+        var rig = new MenuRig(scene: "ZV QM LOGO");
+        // Pressed in the first second: nothing. Pressed again (a touch lifted in between) after it: the menu.
+        var release = press.StartsWith("touch", StringComparison.Ordinal) ? "\n{0} touch 0 ended 640 360" : "";
+        var script = $"30 {press}{string.Format(release, 31)}\n54 {press}{string.Format(release, 55)}\n90 {press}";
+        var player = new InputScriptPlayer(InputScript.Parse(script, "logo skip"), rig.Engine);
+        var openedAt = -1L;
+        for (var f = 0; f < 100 && openedAt < 0; f++)
+        {
+            player.ApplyFrame();
+            rig.Engine.Frame();
+            if (rig.Engine.Scenes.ActiveSceneName == MenuRig.MenuScene) openedAt = rig.Engine.Time.FrameCount;
+        }
+        Assert.Equal(91, openedAt);
+        Assert.Equal(2, rig.Engine.Log.Lines.Count(l => float.TryParse(l, System.Globalization.CultureInfo.InvariantCulture, out _)));
+    }
+
+    [Fact]
+    public void AKeyHeldFromTheStartDoesNotSkipTheLogo()
+    {
+        var rig = new MenuRig(scene: "ZV QM LOGO");
+        rig.Engine.Input.SetKey(Key.Enter, true);
+        rig.Frames(300);
+        Assert.Equal("ZV QM LOGO", rig.Engine.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void AStoppedClockHoldsTheLogo()
     {

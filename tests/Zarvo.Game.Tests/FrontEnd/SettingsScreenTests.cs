@@ -168,4 +168,18 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(0.25f, AudioSettings.Open(_dir, out _).musicVolume);
         Assert.False(PlayerSettings.Open(_dir, out _).cameraShake);
     }
+
+    [Fact]
+    public void AnOpenScreenWaitingForAKeyAllocatesNothingPerFrame()
+    {
+        var play = new Play(_dir);
+        play.Key(Key.Escape);
+        play.Click("PauseSettings");
+        play.Frames(5);
+        Assert.Equal(0, Allocations.Least(() => play.Frames(30)));
+        play.Click("Crouch Keys/Key 2");
+        play.Frames(5);
+        Assert.Equal(0, Allocations.Least(() => play.Frames(30)));
+        Assert.True(play.Screen.Capturing);
+    }
 }

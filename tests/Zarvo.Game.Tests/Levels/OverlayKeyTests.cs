@@ -41,26 +41,8 @@ public class OverlayKeyTests
         // A player who has given a name, so the menu does not open on the name prompt.
         var rig = new MenuRig(p => p.SetString("UserName", "Ada"), scene: scene);
         var engine = rig.Engine;
-        var overlay = engine.FindIncludingInactive(overlayPath.Split('/')[0])!.Transform.Find(overlayPath[(overlayPath.IndexOf('/') + 1)..])?.GameObject
-            ?? throw new InvalidOperationException($"{scene} has no {overlayPath}");
-        var spy = engine.CreateObject("Spy").AddComponent<PressSpy>();
-        var buttons = new List<Button>();
-        var all = new List<Button>();
-        foreach (var root in new[] { "Canvas", overlayPath.Split('/')[0] })
-        {
-            engine.FindIncludingInactive(root)!.GetComponentsInChildren(buttons, includeInactive: true);
-            foreach (var b in buttons) if (!all.Contains(b)) all.Add(b);
-        }
-        foreach (var button in all)
-        {
-            button.onPress.Insert(0, new UiAction
-            {
-                target = spy.GameObject,
-                operation = nameof(PressSpy.Down),
-                argumentType = UiArgumentType.Text,
-                textArgument = PathOf(button.GameObject.Transform),
-            });
-        }
+        var overlay = Find(engine, overlayPath);
+        var spy = Spy(engine, overlayPath);
 
         // The pause menu opens by its key; the other overlays are shown as their rules show them.
         var opensByKey = overlayPath.EndsWith("ResumeButton", StringComparison.Ordinal);
@@ -89,6 +71,113 @@ public class OverlayKeyTests
         }
         Assert.NotEmpty(spy.Pressed);
         foreach (var path in spy.Pressed) Assert.StartsWith(PathOf(overlay.Transform) + "/", path + "/");
+    }
+
+    [Theory]
+    [InlineData("M1 L2", "Canvas/DeathScreenPanel", "Card/RestartButton")]
+    [InlineData("M1 L2", "Canvas/GameOverScreen", "Card/NextButton")]
+    [InlineData("launch_L1", "Canvas/CourseEndPanel", "Card/RestartButton")]
+    [InlineData("joy_L1", "Canvas/WellDonePanel", "Card/RestartButton")]
+    [InlineData(MenuRig.MenuScene, "Canvas/MenuPanel", "PlayButton")]
+    [InlineData(MenuRig.MenuScene, "Canvas/ExitGamePanel", "Card/ExitNo")]
+    [InlineData(MenuRig.MenuScene, "Canvas/GetCoinsPopup", "Card/WatchVideo")]
+    [InlineData(MenuRig.MenuScene, "Canvas/NECPopup", "Card/NEC OK")]
+    [InlineData(MenuRig.MenuScene, "Canvas/TerrorStrikePanel", "Card/TerrorStrikePanel Unlock")]
+    [InlineData(MenuRig.MenuScene, "Canvas/ShopPanel/Shop NEC Popup", "Card/Shop NEC OK")]
+    [InlineData(MenuRig.MenuScene, "Canvas/TessarinePanel", "Card/TessarineGet")]
+    public void EnterOnAPopUpWithNothingFocusedPressesItsDefaultButton(string scene, string overlayPath, string defaultButton)
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Ada"), scene: scene);
+        var engine = rig.Engine;
+        var overlay = Find(engine, overlayPath);
+        var spy = Spy(engine, overlayPath);
+        for (var t = overlay.Transform.Parent; t is not null; t = t.Parent) t.GameObject.SetActive(true);
+        overlay.SetActive(true);
+        engine.Frame();
+        spy.Pressed.Clear();
+        engine.Input.SetKey(Key.Enter, true);
+        engine.Frame();
+        engine.Input.SetKey(Key.Enter, false);
+        Assert.Equal([PathOf(overlay.Transform) + "/" + defaultButton], spy.Pressed);
+    }
+
+    private static GameObject Find(Engine engine, string path) =>
+        engine.FindIncludingInactive(path.Split('/')[0])!.Transform.Find(path[(path.IndexOf('/') + 1)..])?.GameObject
+            ?? throw new InvalidOperationException($"no {path}");
+
+    /// <summary>A spy on the press of every button of the scene's canvases.</summary>
+    private static PressSpy Spy(Engine engine, string overlayPath)
+    {
+        var spy = engine.CreateObject("Spy").AddComponent<PressSpy>();
+        var buttons = new List<Button>();
+        var all = new List<Button>();
+        foreach (var root in new[] { "Canvas", overlayPath.Split('/')[0] })
+        {
+            engine.FindIncludingInactive(root)!.GetComponentsInChildren(buttons, includeInactive: true);
+            foreach (var b in buttons) if (!all.Contains(b)) all.Add(b);
+        }
+        foreach (var button in all)
+        {
+            button.onPress.Insert(0, new UiAction
+            {
+                target = spy.GameObject,
+                operation = nameof(PressSpy.Down),
+                argumentType = UiArgumentType.Text,
+                textArgument = PathOf(button.GameObject.Transform),
+            });
+        }
+        return spy;
+    }
+
+    [Fact]
+    public void ARewardedVideoOverTheMenuTakesNoKeyAndGivesTheMenuNone()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Ada"));
+        var engine = rig.Engine;
+        // The simulated network takes a moment to load the video.
+        rig.Frames(60 * 10);
+        rig.Object("GetCoinsPopup").SetActive(true);
+        rig.Frames(2);
+        rig.Click("WatchVideo");
+        GameObject? video = null;
+        for (var f = 0; f < 600 && video is null; f++)
+        {
+            engine.Frame();
+            video = engine.Find("Ad Overlay");
+        }
+        Assert.NotNull(video);
+        var spy = Spy(engine, "Canvas");
+        foreach (var key in new[] { Key.Tab, Key.Down, Key.Enter, Key.PadA, Key.Tab, Key.Enter })
+        {
+            engine.Input.SetKey(key, true);
+            engine.Frame();
+            engine.Input.SetKey(key, false);
+            engine.Frame();
+            Assert.Null(UiSystem.Of(engine).Focused);
+        }
+        Assert.True(video!.ActiveInHierarchy);
+        Assert.Empty(spy.Pressed);
+    }
+
+    [Fact]
+    public void EnterClosesTheAchievementsScreenOpenedFromTheMenu()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Ada"));
+        var engine = rig.Engine;
+        // Signed in a moment after the start.
+        rig.Frames(60 * 5);
+        rig.Click("AchievementsButton");
+        rig.Frames(2);
+        var screen = engine.Find("Game Services Screen");
+        Assert.NotNull(screen);
+        var spy = Spy(engine, "Canvas");
+        engine.Input.SetKey(Key.Enter, true);
+        engine.Frame();
+        engine.Input.SetKey(Key.Enter, false);
+        engine.Frame();
+        engine.Frame();
+        Assert.Null(engine.Find("Game Services Screen"));
+        Assert.Empty(spy.Pressed);
     }
 
     [Fact]

@@ -78,6 +78,28 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void WithTheSoundSystemLeftToFindADeviceOnlyTheGamesOwnLineIsPrinted()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zarvo-sound-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // No driver forced: on a machine without a sound card OpenAL goes through ALSA, which
+            // printed its configuration errors to standard error before the game's own line.
+            var (code, stdout, stderr) = Run(dir, openAlDrivers: null, "--scene", "Sample", "--frames", "6", "--log", "-");
+            Assert.True(code == 0, $"the program exited with {code}:\n{stdout}{stderr}");
+            Assert.DoesNotContain("ALSA", stderr);
+            Assert.DoesNotContain("ALSOFT", stderr);
+            var soundLines = stdout.Split('\n').Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+            Assert.True(soundLines <= 1, stdout);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static int RingPixels(string file)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
@@ -102,6 +124,13 @@ public sealed class WindowSmokeTests
 
     private static (int Code, string Output) RunProgram(string dataDir, params string[] args)
     {
+        var (code, stdout, stderr) = Run(dataDir, "null", args);
+        return (code, stdout + stderr);
+    }
+
+    /// <summary>Runs the program; <paramref name="openAlDrivers"/> null leaves OpenAL to pick its own driver.</summary>
+    private static (int Code, string Stdout, string Stderr) Run(string dataDir, string? openAlDrivers, params string[] args)
+    {
         var program = Path.Combine(AppContext.BaseDirectory, "Zarvo.dll");
         Assert.True(File.Exists(program), $"the program is not built next to the tests: {program}");
         var start = new ProcessStartInfo("dotnet")
@@ -116,7 +145,8 @@ public sealed class WindowSmokeTests
         start.ArgumentList.Add(dataDir);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
+        if (openAlDrivers is null) start.Environment.Remove("ALSOFT_DRIVERS");
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = openAlDrivers;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -125,6 +155,6 @@ public sealed class WindowSmokeTests
             process.Kill(entireProcessTree: true);
             Assert.Fail("the program did not finish within two minutes");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -76,6 +76,61 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void AScriptInDescendingOrderLoadsFastAndStaysStable()
+    {
+        // 200,000 lines from the last frame down, each frame twice: A then B.
+        var text = new System.Text.StringBuilder();
+        for (var f = 99_999; f >= 0; f--) text.Append(f).Append(" key A\n").Append(f).Append(" key B\n");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var script = InputScript.Parse(text.ToString());
+        clock.Stop();
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"parsed in {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal(200_000, script.Events.Count);
+        for (var i = 0; i < script.Events.Count; i++)
+        {
+            Assert.Equal(i / 2, script.Events[i].Frame);
+            Assert.Equal(i % 2 == 0 ? Key.A : Key.B, script.Events[i].Key);
+        }
+    }
+
+    [Theory]
+    // bytes of the file -> the line named, or null when it loads
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'0', (byte)' ', (byte)'k', (byte)'e', (byte)'y', (byte)' ', (byte)'A' }, null)]
+    [InlineData(new byte[] { (byte)'0', (byte)' ', (byte)'k', (byte)'e', (byte)'y', (byte)' ', (byte)'A', (byte)'\n', (byte)'1', (byte)' ', (byte)'t', (byte)'e', (byte)'x', (byte)'t', (byte)' ', 0xE9 }, 2)]
+    [InlineData(new byte[] { (byte)'#', 0xC3, 0xA9, (byte)'\n', (byte)'#', 0xC0, 0xAF, (byte)'\n' }, 2)]
+    [InlineData(new byte[] { (byte)'\n', (byte)'\n', (byte)'0', (byte)' ', (byte)'t', (byte)'e', (byte)'x', (byte)'t', (byte)' ', 0xED, 0xA0, 0x80 }, 3)]
+    public void BytesThatAreNotUtf8AreRefusedWithTheFileAndLine(byte[] bytes, int? line)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"zarvo-script-{Guid.NewGuid():N}.txt");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            if (line is null)
+            {
+                Assert.Equal(Key.A, Assert.Single(InputScript.Load(path).Events).Key);
+                return;
+            }
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Equal(line, e.LineNumber);
+            Assert.StartsWith($"{path}:{line}: ", e.Message);
+            Assert.Contains("not UTF-8", e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void AVeryLongBadValueIsCutInTheMessage()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 " + new string('x', 1_000_000) + " A", "long.txt"));
+        Assert.True(e.Message.Length < 300, e.Message[..Math.Min(300, e.Message.Length)]);
+        Assert.Contains(" ... ", e.Message);
+    }
+
+    [Fact]
     public void AWrittenScriptReadsBackToTheSameEvents()
     {
         var script = new InputScript();

@@ -103,3 +103,30 @@ public class DesktopAxisBindingTests
         Assert.Equal(expected, Zarvo.Desktop.Input.DesktopInput.Combine(keys, bindings.KeysOf(GameAction.Left), bindings.KeysOf(GameAction.Right), stick));
     }
 }
+
+public class BindingHintTests
+{
+    [Fact]
+    public void AHintNamesTheBoundKeysAndFollowsARebinding()
+    {
+        var s = new UiTestScene();
+        var go = s.Engine.CreateObject("Hint", s.Canvas.Transform);
+        var text = go.AddComponent<Text>();
+        var hint = go.AddComponent<BindingHint>();
+        hint.format = "{Left} / {Right} to run, {QuickJump} to jump, {Fly} stays, {Throw";
+        s.Engine.Frame();
+        Assert.Equal("Left / Right to run, Space to jump, {Fly} stays, {Throw", text.text);
+
+        var bindings = InputBindings.Of(s.Engine);
+        bindings.Bind(GameAction.QuickJump, 0, Key.D0);
+        bindings.Clear(GameAction.Left, BindingDevice.Keyboard, 0);
+        s.Engine.Frame();
+        Assert.Equal("A / Right to run, 0 to jump, {Fly} stays, {Throw", text.text);
+
+        // With no key at all the pad's button is named, then the lack of one.
+        bindings.Clear(GameAction.Left, BindingDevice.Keyboard, 1);
+        Assert.Equal("D-pad left", BindingHint.Expand("{Left}", bindings));
+        bindings.Clear(GameAction.Left, BindingDevice.Pad, 0);
+        Assert.Equal("(no key)", BindingHint.Expand("{Left}", bindings));
+    }
+}

@@ -60,6 +60,8 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("{\"keyboard\": {\"Jump\": [\"K\"], \"Throw\": [\"K\"]}}")]
     [InlineData("{\"keyboard\": {\"Jump\": [\"K\", \"L\", \"M\"]}}")]
     [InlineData("{\"pad\": {\"Jump\": [\"Banana\"]}}")]
+    [InlineData("{\"keyboard\": {\"Jump\": [\"5\"]}}")]
+    [InlineData("{\"keyboard\": {\"0\": [\"K\"]}}")]
     public void ADamagedFileIsSetAsideWithOneLineAndTheDefaultsAreUsed(string contents)
     {
         var path = Path.Combine(_dir, PlayerSettings.FileName);

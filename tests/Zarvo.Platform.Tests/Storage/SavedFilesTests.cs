@@ -31,6 +31,13 @@ public sealed class SavedFilesTests : IDisposable
                 audio.musicVolume = 0.5f;
                 Assert.Null(audio.Save());
                 return audio.FilePath!;
+            case "settings":
+                var settings = PlayerSettings.Open(_dir, out _);
+                settings.cameraShake = false;
+                Assert.Null(settings.Save());
+                settings.fullScreen = true;
+                Assert.Null(settings.Save());
+                return settings.FilePath!;
             default:
                 var path = Path.Combine(_dir, "game-services.json");
                 var services = new LocalGameServices(new Engine(), Catalog, storePath: path);
@@ -51,6 +58,9 @@ public sealed class SavedFilesTests : IDisposable
             case "audio":
                 var audio = AudioSettings.Open(_dir, out var notice);
                 return (audio.musicVolume == 0.5f ? "newer" : audio.musicVolume == 0.25f ? "older" : "nothing", notice);
+            case "settings":
+                var settings = PlayerSettings.Open(_dir, out var settingsNotice);
+                return (settings.fullScreen ? "newer" : !settings.cameraShake ? "older" : "nothing", settingsNotice);
             default:
                 var engine = new Engine();
                 _ = new LocalGameServices(engine, Catalog, storePath: Path.Combine(_dir, "game-services.json"));
@@ -62,6 +72,7 @@ public sealed class SavedFilesTests : IDisposable
     [Theory]
     [InlineData("prefs")]
     [InlineData("audio")]
+    [InlineData("settings")]
     [InlineData("game services")]
     public void BytesThatAreNotUtf8InAStringAreDamageSetAsideWithOneLine(string kind)
     {
@@ -83,6 +94,7 @@ public sealed class SavedFilesTests : IDisposable
     [Theory]
     [InlineData("prefs")]
     [InlineData("audio")]
+    [InlineData("settings")]
     [InlineData("game services")]
     public void AByteOrderMarkInFrontOfGoodJsonIsAccepted(string kind)
     {

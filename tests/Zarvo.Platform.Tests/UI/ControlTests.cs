@@ -84,6 +84,34 @@ public class ControlTests
         Assert.Equal(90, slider.value, 3);
     }
 
+    [Theory]
+    // The track runs from x 100 to 1100; the knob's area is inset 100 at each end (200 to 1000).
+    [InlineData(200f, 0f)]
+    [InlineData(400f, 0.25f)]
+    [InlineData(600f, 0.5f)]
+    [InlineData(950f, 0.9375f)]
+    [InlineData(1000f, 1f)]
+    [InlineData(1080f, 1f)]
+    [InlineData(120f, 0f)]
+    public void TheKnobSitsUnderTheFingerWhenItsAreaIsInsetFromTheTrack(float fingerX, float expected)
+    {
+        var (s, slider) = NewSlider(0, 1);
+        var area = s.Engine.CreateObject("Handle Area", slider.Transform).AddComponent<RectTransform>();
+        area.anchorMin = Vector2.Zero;
+        area.anchorMax = Vector2.One;
+        area.sizeDelta = new Vector2(-200, 0);
+        var knob = s.Engine.CreateObject("Knob", area.Transform).AddComponent<RectTransform>();
+        knob.anchorMin = Vector2.Zero;
+        knob.anchorMax = new Vector2(0, 1);
+        knob.sizeDelta = new Vector2(40, 0);
+        slider.handleRect = knob;
+
+        s.TouchDown(fingerX, 120);
+        Assert.Equal(expected, slider.value, 4);
+        var knobCentre = knob.GetScreenRect().center.X;
+        Assert.Equal(Math.Clamp(fingerX, 200f, 1000f), knobCentre, 2);
+    }
+
     [Fact]
     public void TheNameFieldTakesTypedTextUpToItsLimitAndSubmitsIt()
     {

@@ -1,0 +1,41 @@
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.FrontEnd;
+
+/// <summary>The name popup the menu puts up by itself while no name is stored: once a run.</summary>
+[Collection("GameStatics")]
+public class PlayerNamePromptTests
+{
+    [Fact]
+    public void ThePopupOpensOnTheFirstMenuOfARunAndAfterThatOnlyFromThePlayerButton()
+    {
+        var rig = new MenuRig();
+        Assert.True(rig.Shown("UserProfilePanel"));
+        rig.Menu.CloseUserPanel();
+        Assert.False(rig.Shown("UserProfilePanel"));
+
+        // Back from a level, and from a second menu load, still without a name: not asked again.
+        rig.LoadScene("M1 L1");
+        rig.LoadScene(MenuRig.MenuScene);
+        Assert.False(rig.Shown("UserProfilePanel"));
+        rig.LoadScene(MenuRig.MenuScene);
+        Assert.False(rig.Shown("UserProfilePanel"));
+
+        rig.Click("ProfileButton");
+        Assert.True(rig.Shown("UserProfilePanel"));
+    }
+
+    [Fact]
+    public void ANewRunWithoutANameAsksAgainAndAStoredNameIsNeverAskedFor()
+    {
+        var prefs = PrefsStore.InMemory();
+        var first = new MenuRig(prefs: prefs);
+        Assert.True(first.Shown("UserProfilePanel"));
+
+        var second = new MenuRig(prefs: prefs);
+        Assert.True(second.Shown("UserProfilePanel"));
+
+        var named = new MenuRig(p => p.SetString("UserName", "Nova"));
+        Assert.False(named.Shown("UserProfilePanel"));
+    }
+}

@@ -1,0 +1,96 @@
+using Zarvo.Desktop.Hosting;
+using Zarvo.Game.Hero;
+using Zarvo.Game.Replays;
+using Zarvo.Platform;
+
+namespace Zarvo.Game.Tests.Replays;
+
+[Collection("GameStatics")]
+public class ReplayWatchTests
+{
+    [Fact]
+    public void TheBestRunIsWatchedFromTheBoardAtAnySpeedAndTheProgressIsLeftAsItWas()
+    {
+        using var rig = new ReplayRig();
+        rig.PlayFromMenu(ReplayRig.Script());
+        var best = rig.Keeper.Library!.Best(ReplayRig.Level)!;
+        rig.Engine.Scenes.LoadScene("ZV QM MENU");
+        rig.Engine.Frame();
+        rig.Engine.Frame();
+        var progress = rig.Engine.Prefs.ToJson();
+        var recent = rig.Keeper.Library.RecentFiles().Count;
+        var saves = rig.Engine.Prefs.SaveCount;
+
+        // The board's button arms the watching; the next level picked shows its best run.
+        var controls = rig.Engine.FindComponent<ReplayBoardControls>() ?? FindInactive(rig.Engine);
+        controls.ToggleWatch();
+        Assert.Equal("PICK A LEVEL TO WATCH", controls.watchLabel!.text);
+        rig.Engine.Scenes.LoadScene(ReplayRig.Level);
+        var driver = new FrameDriver(rig.Engine);
+        driver.Step();
+        var watch = rig.Keeper.Watch;
+        Assert.True(watch.Active);
+        Assert.NotNull(rig.Engine.Find("ReplayWatchPanel"));
+        Assert.Null(rig.Engine.Find("ReplayGhost"));
+
+        // Paused, nothing runs; a step runs one frame and stays paused.
+        var frame = rig.Engine.Time.SceneFrame;
+        watch.HostKeyDown(Key.Space);
+        for (var i = 0; i < 5; i++) driver.Step();
+        Assert.Equal(frame, rig.Engine.Time.SceneFrame);
+        watch.HostKeyDown(Key.Right);
+        driver.Step();
+        driver.Step();
+        Assert.Equal(frame + 1, rig.Engine.Time.SceneFrame);
+        Assert.True(watch.Paused);
+
+        // A click on the bar's 2× button is the watching's, not the level's; then at 4x each tick
+        // runs four frames, and the run plays to its goal as it did.
+        UiSystem.Of(rig.Engine).Refresh();
+        var twice = UiSystem.Of(rig.Engine).Elements.First(e => e.Object.Name == "Watch2x").Rect;
+        watch.HostClick(new System.Numerics.Vector2(twice.x + twice.width / 2, twice.y + twice.height / 2));
+        Assert.Equal((2, false), (watch.Speed, watch.Paused));
+        watch.HostKeyDown(Key.D4);
+        frame = rig.Engine.Time.SceneFrame;
+        driver.Step();
+        Assert.Equal(frame + 4, rig.Engine.Time.SceneFrame);
+        var ticks = 0;
+        while (!watch.AtEnd && ticks++ < 5000) driver.Step();
+        Assert.Equal(best.Frames, rig.Engine.Time.SceneFrame);
+        var hero = rig.Engine.FindComponent<ZarvoZero>()!;
+        Assert.True(hero.GameOverScreen!.ActiveSelf, "the watched run reaches the goal");
+        Assert.Equal(best.Outcome.Coins, hero.coinsCollected);
+        driver.Step();
+        Assert.Equal(best.Frames, rig.Engine.Time.SceneFrame);
+
+        // Nothing of the watched run reached the disk or the rotation; leaving gives the progress back.
+        Assert.Equal(saves, rig.Engine.Prefs.SaveCount);
+        watch.HostKeyDown(Key.Escape);
+        driver.Step();
+        driver.Step();
+        Assert.False(watch.Active);
+        Assert.Equal("ZV QM MENU", rig.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(progress, rig.Engine.Prefs.ToJson());
+        Assert.False(rig.Engine.Prefs.WritesHeld);
+        Assert.Equal(recent, rig.Keeper.Library.RecentFiles().Count);
+    }
+
+    [Fact]
+    public void ALevelWithoutABestRunIsPlayedAsUsualWhenWatchingIsArmed()
+    {
+        using var rig = new ReplayRig();
+        rig.Keeper.Watch.Armed = true;
+        rig.Engine.Scenes.LoadScene(ReplayRig.Level);
+        rig.Engine.Frame();
+        Assert.False(rig.Keeper.Watch.Active);
+        Assert.False(rig.Keeper.Watch.Armed);
+        Assert.Contains($"There is no best run of {ReplayRig.Level} to watch", rig.Engine.Log.Lines);
+        Assert.IsType<ReplayRecording>(rig.Engine.Input.Journal);
+    }
+
+    private static ReplayBoardControls FindInactive(Engine engine)
+    {
+        var go = engine.FindIncludingInactive("ReplayControls")!;
+        return go.GetComponent<ReplayBoardControls>()!;
+    }
+}
