@@ -140,6 +140,9 @@ internal sealed class PhysicsBody
         return true;
     }
 
+    /// <summary>Its object turned, which none of its shapes can show: the turn waits for the next move.</summary>
+    public void DeferTurn() => _turnDeferred = true;
+
     /// <summary>After its shapes changed: a turn that was left aside must reach the body now.</summary>
     public void CatchUpDeferredTurn()
     {
@@ -168,6 +171,7 @@ internal sealed class PhysicsBody
             for (var i = 0; i < Colliders.Count; i++) World.CheckCollider(Colliders[i], this, Colliders[i].GeometryScaleKey, moved: false);
         }
         if (_turnDeferred) CatchUpDeferredTurn();
+        if (IsStaticHost) Anchor.Transform.TurnFreeScenery = TurnCannotChangeShapes() ? this : null;
 
         if (Rigidbody is not { } rb) return;
         ApplySettings();

@@ -224,7 +224,12 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal void ColliderChanged(PhysicsBody owner) => MarkMoved(owner);
+    internal void ColliderChanged(PhysicsBody owner)
+    {
+        // Until it is looked at, a turn is not taken for one that cannot matter.
+        if (owner.Anchor.Transform.TurnFreeScenery == owner) owner.Anchor.Transform.TurnFreeScenery = null;
+        MarkMoved(owner);
+    }
 
     /// <summary>An object's layer changed: its colliders are filtered again before the next step.</summary>
     internal void LayerChanged(GameObject go)
@@ -418,6 +423,7 @@ public sealed class PhysicsWorld
     {
         c.Owner = owner;
         owner.Colliders.Add(c);
+        if (owner.Anchor.Transform.TurnFreeScenery == owner) owner.Anchor.Transform.TurnFreeScenery = null;
         MarkMoved(owner);
         if (c.BuildPending) return;
         c.BuildPending = true;
@@ -461,6 +467,7 @@ public sealed class PhysicsWorld
         {
             _staticHosts.Remove(owner.Anchor);
             owner.Gone = true;
+            if (owner.Anchor.Transform.TurnFreeScenery == owner) owner.Anchor.Transform.TurnFreeScenery = null;
             var i = owner.Index;
             var last = _staticHostList.Count - 1;
             if (i != last)

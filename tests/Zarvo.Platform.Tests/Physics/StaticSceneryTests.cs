@@ -112,6 +112,14 @@ public class StaticSceneryTests
         scene.Step();
         Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0.4f, 0)));
 
+        // Moved after turning, it is where it was moved to.
+        coin.Transform.Position = new Vector3(3, 0, 0);
+        scene.Step();
+        Assert.Null(scene.Engine.Physics.OverlapPoint(Vector2.Zero));
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(3.4f, 0)));
+        coin.Transform.Position = Vector3.Zero;
+        scene.Step();
+
         // A long bar added now lies along the turned axis: up, not across.
         coin.AddComponent<BoxCollider2D>().size = new Vector2(4, 0.2f);
         scene.Step();
