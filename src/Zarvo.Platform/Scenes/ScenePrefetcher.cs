@@ -31,6 +31,9 @@ public sealed class ScenePrefetcher
     /// <summary>The scene whose assets are being loaded, or null.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Files read and assets loaded so far (a frame that does any is not a steady frame).</summary>
+    public int WorkDone { get; private set; }
+
     /// <summary>Files still to read and assets still to load.</summary>
     public int Pending => _filesToScan.Count + _queue.Count;
 
@@ -54,6 +57,7 @@ public sealed class ScenePrefetcher
         var start = Stopwatch.GetTimestamp();
         while (Pending > 0)
         {
+            WorkDone++;
             if (_filesToScan.Count > 0) Scan(root, _filesToScan.Dequeue());
             else
             {
