@@ -98,7 +98,12 @@ public sealed class ScenePrefetcher
             doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, relativePath)), Options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return; }
-        using (doc) Walk(root, doc.RootElement, _found);
+        using (doc)
+        {
+            // A text that is not UTF-8 or no character: the loader refuses the file with its message.
+            try { Walk(root, doc.RootElement, _found); }
+            catch (InvalidOperationException) { }
+        }
     }
 
     private void Walk(string root, JsonElement e, HashSet<(Type, string)> found)
