@@ -32,6 +32,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Transform> _movedTransforms = new();
     private readonly List<PhysicsBody> _movedStatics = new();
+    private readonly List<PhysicsBody> _staticHostList = new();
     private Transform? _writingPoseOf;
     private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
     private readonly List<Collider2D> _colliders = new();
@@ -213,11 +214,11 @@ public sealed class PhysicsWorld
     /// <summary>Collider fields are plain fields: static scenery that did not move is checked for a changed field only.</summary>
     private void CheckStaticColliders()
     {
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < _staticHostList.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Owner is not { IsStaticHost: true } owner) continue;
-            CheckCollider(c, owner, c.GeometryScaleKey, moved: false);
+            var owner = _staticHostList[i];
+            var colliders = owner.Colliders;
+            for (var k = 0; k < colliders.Count; k++) CheckCollider(colliders[k], owner, colliders[k].GeometryScaleKey, moved: false);
             owner.CatchUpDeferredTurn();
         }
     }
@@ -308,6 +309,8 @@ public sealed class PhysicsWorld
         var body = NewBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), BodyType.Static);
         host = new PhysicsBody(this, go, null, body);
         _staticHosts.Add(go, host);
+        host.Index = _staticHostList.Count;
+        _staticHostList.Add(host);
         MarkMoved(host);
         return host;
     }
@@ -449,6 +452,15 @@ public sealed class PhysicsWorld
         {
             _staticHosts.Remove(owner.Anchor);
             owner.Gone = true;
+            var i = owner.Index;
+            var last = _staticHostList.Count - 1;
+            if (i != last)
+            {
+                _staticHostList[i] = _staticHostList[last];
+                _staticHostList[i].Index = i;
+            }
+            _staticHostList.RemoveAt(last);
+            owner.Index = -1;
             _world.Remove(owner.Body);
         }
     }
