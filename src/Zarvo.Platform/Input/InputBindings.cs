@@ -232,7 +232,10 @@ public sealed class InputBindings
         }
     }
 
-    /// <summary>Reads <see cref="ToText"/>; anything else is an <see cref="InvalidDataException"/> naming what was wrong.</summary>
+    /// <summary>
+    /// Reads <see cref="ToText"/>; anything else is an <see cref="InvalidDataException"/> naming what was wrong.
+    /// Actions the line does not name keep their defaults, as in a settings file.
+    /// </summary>
     public static InputBindings ParseText(string text)
     {
         var b = new InputBindings();
@@ -257,6 +260,17 @@ public sealed class InputBindings
                     keys.Add(key);
                 }
                 if (keys.Count > SlotCount(device)) throw new InvalidDataException($"bindings: {action} has more {device} keys than slots");
+                b.SetAll(action, device, keys);
+            }
+        }
+        // An action the line leaves out keeps its defaults, less any key the line gave to another.
+        foreach (var action in GameActions.All)
+        {
+            if (named.Contains(action)) continue;
+            foreach (var device in (ReadOnlySpan<BindingDevice>)[BindingDevice.Keyboard, BindingDevice.Pad])
+            {
+                var keys = new List<Key>();
+                foreach (var k in Defaults(action, device)) if (!seen.Contains(k)) keys.Add(k);
                 b.SetAll(action, device, keys);
             }
         }
