@@ -267,12 +267,8 @@ public sealed class InputBindings
         foreach (var action in GameActions.All)
         {
             if (named.Contains(action)) continue;
-            foreach (var device in (ReadOnlySpan<BindingDevice>)[BindingDevice.Keyboard, BindingDevice.Pad])
-            {
-                var keys = new List<Key>();
-                foreach (var k in Defaults(action, device)) if (!seen.Contains(k)) keys.Add(k);
-                b.SetAll(action, device, keys);
-            }
+            b.SetDefaultsLess(action, BindingDevice.Keyboard, seen);
+            b.SetDefaultsLess(action, BindingDevice.Pad, seen);
         }
         return b;
     }
@@ -295,17 +291,12 @@ public sealed class InputBindings
         Rebuild();
     }
 
-
-    /// <summary>The action's bound keys as the game shows them, e.g. "Left / A"; "none" when unbound.</summary>
-    public string Describe(GameAction action, BindingDevice device, string separator = " / ")
+    /// <summary>Gives an action its default keys of one device, less any that another action has taken.</summary>
+    internal void SetDefaultsLess(GameAction action, BindingDevice device, ICollection<Key> taken)
     {
-        var parts = new List<string>();
-        for (var s = 0; s < SlotCount(device); s++)
-        {
-            var k = Get(action, device, s);
-            if (k != Key.None) parts.Add(KeyNames.Display(k));
-        }
-        return parts.Count == 0 ? "none" : string.Join(separator, parts);
+        var keys = new List<Key>();
+        foreach (var k in Defaults(action, device)) if (!taken.Contains(k)) keys.Add(k);
+        SetAll(action, device, keys);
     }
 
     private Key[] Slots(BindingDevice device) => device == BindingDevice.Keyboard ? _keyboard : _pad;
