@@ -109,17 +109,18 @@ public sealed class PhysicsWorld
         {
             _appliedLayersVersion = _engine.Layers.Version;
             foreach (var c in _colliders) c.AppliedLayer = -1;
+            foreach (var h in _staticHostList) MarkMoved(h);
         }
         BuildPendingFixtures();
         var gravity = _world.Gravity;
         MarkMovedBodies();
+        CheckStaticColliders();
         for (var i = 0; i < _movedStatics.Count; i++)
         {
             var host = _movedStatics[i];
             if (!host.Gone) host.PreStep(dt, gravity);
         }
         _movedStatics.Clear();
-        CheckStaticColliders();
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
         for (var i = 0; i < _effectors.Count; i++) ApplyEffector(_effectors[i]);
 
@@ -214,13 +215,21 @@ public sealed class PhysicsWorld
     /// <summary>Collider fields are plain fields: static scenery that did not move is checked for a changed field only.</summary>
     private void CheckStaticColliders()
     {
-        for (var i = 0; i < _staticHostList.Count; i++)
+        // Collider fields and layers tell of their changes; a polygon that takes the outline of
+        // its object's sprite cannot, so those few are looked at every step.
+        for (var i = 0; i < _colliders.Count; i++)
         {
-            var owner = _staticHostList[i];
-            var colliders = owner.Colliders;
-            for (var k = 0; k < colliders.Count; k++) CheckCollider(colliders[k], owner, colliders[k].GeometryScaleKey, moved: false);
-            owner.CatchUpDeferredTurn();
+            var c = _colliders[i];
+            if (c.Owner is { IsStaticHost: true, Moved: false } owner && c.ShapeFollowsOthers) MarkMoved(owner);
         }
+    }
+
+    internal void ColliderChanged(PhysicsBody owner) => MarkMoved(owner);
+
+    /// <summary>An object's layer changed: its colliders are filtered again before the next step.</summary>
+    internal void LayerChanged(GameObject go)
+    {
+        foreach (var comp in go.ComponentList) if (comp is Collider2D { Owner: { } owner }) MarkMoved(owner);
     }
 
     /// <summary>The body writes its pose into its object's transform (not a move for the physics to follow).</summary>
