@@ -55,7 +55,7 @@ public readonly record struct InputEvent
 
 /// <summary>A line of an input script that cannot be used: names the file, the line and what was expected.</summary>
 public sealed class InputScriptException(string file, int line, string message)
-    : Exception($"{file}:{line}: {message}")
+    : Exception($"{MessageText.Shown(file)}:{line}: {message}")
 {
     public string File { get; } = file;
     public int LineNumber { get; } = line;

@@ -16,7 +16,7 @@ internal sealed class PhysicsBody
     public readonly Body Body;
     public readonly List<Collider2D> Colliders = new();
 
-    /// <summary>Position in the world's list of bodies being stepped, or -1.</summary>
+    /// <summary>Position in the world's list of rigid bodies being stepped (or, for a static holder, of static holders), or -1.</summary>
     public int Index = -1;
 
     /// <summary>A transform at or above it, or of one of its colliders, changed since its last step.</summary>
@@ -260,8 +260,8 @@ internal sealed class PhysicsBody
     {
         var t = Anchor.Transform;
         World.BeginPoseWrite(t);
-        try { WritePose(t); }
-        finally { World.EndPoseWrite(); }
+        WritePose(t);
+        World.EndPoseWrite();
     }
 
     private void WritePose(Transform t)

@@ -18,6 +18,8 @@ public class SceneUnloadTests
     [InlineData("ZV QM MENU", "M1 L1")]
     [InlineData("ZV QM MENU", "launch_L1")]
     [InlineData("ZV QM MENU", "joy_L1")]
+    [InlineData("ZV QM MENU", "flight_L1")]
+    [InlineData("ZV QM LOGO", "ZV QM MENU")]
     public void TheObjectsOfAnUnloadedSceneAreCollected(string home, string level)
     {
         HeroRig.ResetStatics();

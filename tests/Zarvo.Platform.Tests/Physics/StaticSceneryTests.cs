@@ -85,6 +85,21 @@ public class StaticSceneryTests
     }
 
     [Fact]
+    public void UnmovedSceneryMovedToALayerThatDoesNotCollideLetsABoxThrough()
+    {
+        var scene = new PhysicsScene();
+        scene.Engine.Layers.SetCollision(0, 10, false); // Default and Ghost
+        var floor = scene.Ground(new Vector2(0, 0), new Vector2(10, 1));
+        var (box, _) = scene.Box(new Vector2(0, 2));
+        scene.Step(60);
+        Assert.Equal(1f, box.Transform.Position.Y, 1);
+
+        floor.Layer = 10;
+        scene.Step(60);
+        Assert.True(box.Transform.Position.Y < -1f, "the box should fall through the floor");
+    }
+
+    [Fact]
     public void ACircleTurnedInPlaceStaysPutAndAShapeAddedLaterTakesTheTurn()
     {
         var scene = new PhysicsScene();
