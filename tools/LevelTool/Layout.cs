@@ -27,7 +27,18 @@ internal sealed class Layout
     public static Layout Build(IReadOnlyList<Piece> pieces)
     {
         var lv = new Layout();
-        foreach (var p in pieces) lv.Place(p);
+        foreach (var p in pieces)
+        {
+            try
+            {
+                lv.Place(p);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A piece too tall for the grid, say: the plan's line is what to change.
+                throw new PlanException(p.File, p.Line, $"'{p.Name}': {e.Message}");
+            }
+        }
         return lv;
     }
 

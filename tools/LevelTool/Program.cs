@@ -178,18 +178,21 @@ static void PlanFrom(Repo repo, SceneEntry entry, string scriptPath)
     var script = InputScript.Load(scriptPath);
     var player = new InputScriptPlayer(script, engine);
     var hero = engine.FindComponent<Zarvo.Game.Hero.ZarvoZero>()?.GameObject ?? engine.FindWithTag("Player")!;
-    var lines = File.ReadAllLines(scriptPath).Where(l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#')).ToList();
+    // The script's own reading gives each event's frame (seconds or frames, any order); the line
+    // it came from gives the words to print.
+    var lines = File.ReadAllLines(scriptPath);
+    var events = script.Events;
     var next = 0;
-    for (var frames = 0; frames < 60 * 300 && next < lines.Count; frames++)
+    for (var frames = 0; frames < 60 * 300 && next < events.Count; frames++)
     {
         var f = engine.Time.FrameCount;
         // Rounded down, so a step taken "once past x" falls on the frame of the press while the hero runs.
         var x = (MathF.Floor(hero.Transform.Position.X * 100f) / 100f).ToString("0.00", CultureInfo.InvariantCulture);
-        while (next < lines.Count && long.Parse(lines[next].Split(' ')[0], CultureInfo.InvariantCulture) == f)
+        for (; next < events.Count && events[next].Frame == f; next++)
         {
-            var rest = lines[next][(lines[next].IndexOf(' ') + 1)..];
+            var line = lines[events[next].Line - 1].Trim();
+            var rest = line[(line.IndexOfAny([' ', '\t']) + 1)..].TrimStart();
             Console.WriteLine($"{x} {rest}    # frame {f}");
-            next++;
         }
         player.ApplyFrame();
         engine.Frame();

@@ -34,10 +34,10 @@ public static class GameActions
         _ => action.ToString(),
     };
 
-    /// <summary>The action of this exact name; numbers, which the enum would also take, are not names.</summary>
+    /// <summary>The action of this exact name; numbers and lists such as "Left,Jump", which the enum would also take, are not names.</summary>
     public static bool TryParse(string name, out GameAction action)
     {
         action = default;
-        return name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: false, out action) && Enum.IsDefined(action);
+        return Enum.IsDefined(typeof(GameAction), name) && Enum.TryParse(name, ignoreCase: false, out action);
     }
 }

@@ -254,8 +254,7 @@ public sealed class InputBindings
                 var keys = new List<Key>();
                 foreach (var name in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
                 {
-                    if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, false, out var key) || !Enum.IsDefined(key)
-                        || key == Key.None || DeviceOf(key) != device || IsReserved(key) || !seen.Add(key))
+                    if (!KeyNames.TryParse(name, out var key) || DeviceOf(key) != device || IsReserved(key) || !seen.Add(key))
                         throw new InvalidDataException($"bindings: '{name}' cannot be one of {action}'s {device} keys");
                     keys.Add(key);
                 }

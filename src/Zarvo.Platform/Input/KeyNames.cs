@@ -3,6 +3,16 @@ namespace Zarvo.Platform;
 /// <summary>How a key is written on screen and in the README: short, as printed on keyboards and pads.</summary>
 public static class KeyNames
 {
+    /// <summary>
+    /// The key of this exact name as the settings and replays write it ("Space", "PadA"); numbers
+    /// and lists such as "A,B", which the enum would also take, are not names, nor is "None".
+    /// </summary>
+    public static bool TryParse(string name, out Key key)
+    {
+        key = Key.None;
+        return Enum.IsDefined(typeof(Key), name) && Enum.TryParse(name, ignoreCase: false, out key) && key != Key.None;
+    }
+
     public static string Display(Key key) => key switch
     {
         Key.None => "none",

@@ -210,7 +210,7 @@ public sealed class PlayerSettings
             foreach (var item in p.Value.EnumerateArray())
             {
                 var text = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
-                if (text is null || text.Length == 0 || !char.IsLetter(text[0]) || !Enum.TryParse<Key>(text, ignoreCase: false, out var key) || !Enum.IsDefined(key) || key == Key.None)
+                if (text is null || !KeyNames.TryParse(text, out var key))
                     throw new InvalidDataException($"{fileName}: \"{name}\" > \"{p.Name}\": {item.GetRawText()} is not a key name");
                 if (InputBindings.DeviceOf(key) != device)
                     throw new InvalidDataException($"{fileName}: \"{name}\" > \"{p.Name}\": {text} is not a {(device == BindingDevice.Keyboard ? "keyboard key" : "pad button")}");

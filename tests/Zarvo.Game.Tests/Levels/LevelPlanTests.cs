@@ -43,6 +43,7 @@ public class LevelPlanTests
     [InlineData("12.5 leap", 1, "a step after the x expects one of")]
     [InlineData("at 30 click StoryNext\nat 20 click StoryNext", 2, "the 'at' lines go in frame order")]
     [InlineData("bot sometimes", 1, "unknown bot habit 'sometimes'")]
+    [InlineData("start\nrun 4\nbox 20", 3, "'box': row -1 at column")]
     public void ABadPlanLineIsRefusedWithItsLine(string text, int line, string message)
     {
         var e = Assert.Throws<PlanException>(() => Layout.Build(Plan.Parse(text.Split('\n'), "bad.plan").Pieces));

@@ -83,6 +83,25 @@ public class InputBindingsTests
         InputBindings.Of(s.Engine).Bind(GameAction.QuickJump, 0, Key.B);
         Assert.Equal([Key.PadY, Key.Up, Key.W, Key.PadA, Key.B], climb.BoundKeys);
     }
+
+    [Theory]
+    [InlineData("Left,Jump=K/")]   // the enum would read it as Jump
+    [InlineData("Jump=None/")]
+    public void ALineOfBindingsNamesKeysAndActionsExactly(string text)
+    {
+        Assert.Throws<InvalidDataException>(() => InputBindings.ParseText(text));
+    }
+
+    [Fact]
+    public void AnActionALineOfBindingsLeavesOutKeepsOnlyTheDefaultsNoOtherActionTook()
+    {
+        var b = InputBindings.ParseText("Jump=Space,W/PadX");
+        Assert.Equal([Key.Space, Key.W, Key.PadX], b.KeysOf(GameAction.Jump));
+        // Space and Pad X were Quick jump's and Throw's by default: a key is never bound twice.
+        Assert.Empty(b.KeysOf(GameAction.QuickJump));
+        Assert.Equal([Key.F, Key.J], b.KeysOf(GameAction.Throw));
+        Assert.Equal([Key.Left, Key.A, Key.PadDPadLeft], b.KeysOf(GameAction.Left));
+    }
 }
 
 public class DesktopAxisBindingTests
@@ -102,19 +121,7 @@ public class DesktopAxisBindingTests
         foreach (var k in held) keys[(int)k] = true;
         Assert.Equal(expected, Zarvo.Desktop.Input.DesktopInput.Combine(keys, bindings.KeysOf(GameAction.Left), bindings.KeysOf(GameAction.Right), stick));
     }
-
-    [Fact]
-    public void AnActionALineOfBindingsLeavesOutKeepsOnlyTheDefaultsNoOtherActionTook()
-    {
-        var b = InputBindings.ParseText("Jump=Space,W/PadX");
-        Assert.Equal([Key.Space, Key.W, Key.PadX], b.KeysOf(GameAction.Jump));
-        // Space and Pad X were Quick jump's and Throw's by default: a key is never bound twice.
-        Assert.Empty(b.KeysOf(GameAction.QuickJump));
-        Assert.Equal([Key.F, Key.J], b.KeysOf(GameAction.Throw));
-        Assert.Equal([Key.Left, Key.A, Key.PadDPadLeft], b.KeysOf(GameAction.Left));
-    }
 }
-
 
 public class BindingHintTests
 {

@@ -62,6 +62,8 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("{\"pad\": {\"Jump\": [\"Banana\"]}}")]
     [InlineData("{\"keyboard\": {\"Jump\": [\"5\"]}}")]
     [InlineData("{\"keyboard\": {\"0\": [\"K\"]}}")]
+    [InlineData("{\"keyboard\": {\"Jump\": [\"A,B\"]}}")]      // the enum would read it as C
+    [InlineData("{\"keyboard\": {\"Left,Jump\": [\"K\"]}}")]   // ... and this as Jump
     public void ADamagedFileIsSetAsideWithOneLineAndTheDefaultsAreUsed(string contents)
     {
         var path = Path.Combine(_dir, PlayerSettings.FileName);
