@@ -597,6 +597,8 @@ public sealed class UiSystem
         _keyboardMode = true;
         if (_focused is null)
         {
+            // On a bare screen of play the arrows run the hero: only Tab puts a ring on its buttons.
+            if (order == 0 && TopPanel is null) return;
             Focus(FirstInTopScope());
             return;
         }
