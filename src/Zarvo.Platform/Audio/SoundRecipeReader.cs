@@ -79,7 +79,7 @@ public static class SoundRecipeReader
             switch (p.Name)
             {
                 case "wave":
-                    v.Wave = p.Value.GetString() is { } w && Enum.TryParse<Waveform>(w, ignoreCase: true, out var wave) && !int.TryParse(w, out _)
+                    v.Wave = p.Value.GetString() is { } w && !w.Contains(',') && Enum.TryParse<Waveform>(w, ignoreCase: true, out var wave) && !int.TryParse(w, out _)
                         ? wave
                         : throw Fail(file, here, $"expected one of sine, square, triangle, saw, noise, got {p.Value.GetRawText()}");
                     break;

@@ -74,6 +74,8 @@ public class SoundSynthTests
     [InlineData("""{"voices":[]}""", "sounds/test.json: voices: expected a list of one or more voices")]
     [InlineData("""{"volume":1}""", "sounds/test.json: missing \"voices\"")]
     [InlineData("""{"voices":[{"wave":"sqaure"}]}""", "sounds/test.json: voices[0].wave: expected one of sine, square, triangle, saw, noise, got \"sqaure\"")]
+    // A list of names would otherwise read as another waveform.
+    [InlineData("""{"voices":[{"wave":"sine,square"}]}""", "sounds/test.json: voices[0].wave: expected one of sine, square, triangle, saw, noise, got \"sine,square\"")]
     [InlineData("""{"voices":[{"wave":"sine","duration":-1}]}""", "sounds/test.json: voices[0].duration: expected a number from 0.001 to 180, got -1")]
     [InlineData("""{"voices":[{"wave":"sine","pitch":3}]}""", "sounds/test.json: voices[0].pitch: unknown property")]
     [InlineData("""{"voices":[{"notes":"C4 H9:1"}]}""", "sounds/test.json: voices[0].notes: note \"H9:1\": expected a note such as C4")]
