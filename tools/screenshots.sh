@@ -38,7 +38,8 @@ run_game() {
 # shot NAME SCENE FRAMES [SCRIPT]: the last of FRAMES frames of SCENE as docs/screenshots/NAME.png.
 shot() {
     local name=$1 scene=$2 frames=$3 script=${4:-} data="$work/$1"
-    write_prefs "$data"
+    # keep=1: the data folder was made ready by the caller (a kept best run, say).
+    [ "${keep:-0}" = 1 ] || write_prefs "$data"
     local args=(--scene "$scene" --frames "$frames" --data-dir "$data" --screenshot "$work/$name.png")
     [ -n "$script" ] && args+=(--input "$script")
     ALSOFT_DRIVERS=null run_game "${args[@]}" >/dev/null
@@ -67,13 +68,28 @@ modes=tests/Zarvo.Game.Tests/Launch/scripts
 shot menu "ZV QM MENU" 90
 shot board "ZV QM MENU" 200 "$(menu_script board PlayButton Mission1)"
 shot shop "ZV QM MENU" 140 "$(menu_script shop ShopButton)"
+shot settings "ZV QM MENU" 140 "$(menu_script settings SettingsButton)"
 shot day "M1 L3" 420 "$runs/m1l3.txt"
 shot dusk "M2 L3" 600 "$runs/m2l3.txt"
 shot night "M3 L3" 600 "$runs/m3l3.txt"
 shot launch launch_L1 900 "$modes/launch_l1.txt"
 shot flight flight_L1 700 "$modes/flight_l1.txt"
 shot glide flight_L2 300
-# The level-complete screen: the finishing run of "M1 L3" and a moment more.
-complete_at=$(( $(grep -v '^#' "$runs/m1l3.txt" | tail -1 | cut -d' ' -f1) + 240 ))
+# The level-complete screen: the finishing run of "M1 L3" and a moment more, with the banner in.
+complete_at=$(( $(grep -v '^#' "$runs/m1l3.txt" | tail -1 | cut -d' ' -f1) + 400 ))
 shot complete "M1 L3" "$complete_at" "$runs/m1l3.txt"
+
+# The best run's ghost: the finishing run kept as the best, then the level played a second late.
+best_run() {
+    write_prefs "$work/$1"
+    ALSOFT_DRIVERS=null "${game[@]}" --headless --scene "M1 L3" --frames "$complete_at" \
+        --input "$runs/m1l3.txt" --data-dir "$work/$1" >/dev/null
+}
+late="$work/late.txt"
+grep -v '^#' "$runs/m1l3.txt" | awk '{ $1 = $1 + 45; print }' >"$late"
+best_run ghost
+keep=1 shot ghost "M1 L3" 400 "$late"
+# Watching that best run from the level board, at twice the speed.
+best_run watch
+keep=1 shot watch "ZV QM MENU" 560 "$(menu_script watch PlayButton Mission1 WatchButton "Level 3")"
 du -ch "$out"/*.png | tail -1

@@ -83,17 +83,24 @@ internal static class LevelScaleBench
         }
     }
 
+    private static void Frame(Engine engine)
+    {
+        engine.Time.TimeScale = 1f;
+        engine.Frame();
+    }
+
     /// <summary>Median frame time after a warm-up, in milliseconds; bytes allocated per frame.</summary>
     private static double SteadyFrame(Engine engine, int frames, out double bytesPerFrame)
     {
-        for (var i = 0; i < WarmFrames; i++) engine.Frame();
+        // The idle hero may be shot down and its death panel stop the clock: the world runs on regardless.
+        for (var i = 0; i < WarmFrames; i++) Frame(engine);
         GC.Collect();
         var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            engine.Frame();
+            Frame(engine);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;

@@ -27,6 +27,7 @@ internal static class RecordedBestRun
             player.ApplyFrame();
             engine.Frame();
         }
+        keeper.Shutdown();
         _best = keeper.Library!.Best(Level) ?? throw new InvalidOperationException("the recorded run did not finish " + Level);
         Directory.Delete(folder, recursive: true);
         return _best;

@@ -16,6 +16,7 @@ scene_of() {
   case "$1" in
     m?l?) echo "M${1:1:1} L${1:3:1}" ;;
     first_session) echo "" ;;
+    menu_*) echo "ZV QM MENU" ;;
     *) local m=${1%_l*}; echo "${m}_L${1##*_l}" ;;
   esac
 }

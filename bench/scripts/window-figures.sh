@@ -49,8 +49,17 @@ for game in "${games[@]}"; do
     ours+=("$(first_frame "$game/Zarvo" --frames 1 --data-dir "$work/data")")
   done
   o=$(printf '%s\n' "${ours[@]}" | median); b=$(printf '%s\n' "${base[@]}" | median)
-  own=$("$game/Zarvo" --frames 1 --stats --data-dir "$work/data" 2>&1 | sed -n 's/^first frame on screen: //p')
-  echo "start to first frame (to exit after it): $o ms, bare window $b ms, ratio $(awk "BEGIN {printf \"%.2f\", $o/$b}")${own:+ (as --stats tells it: $own)}"
+  echo "start to first frame (to exit after it): $o ms, bare window $b ms, ratio $(awk "BEGIN {printf \"%.2f\", $o/$b}")"
+  # As the programs tell it themselves (builds whose --stats has the line): median of several starts.
+  ownl=() bownl=()
+  for i in 1 2 3 4 5 6 7; do
+    bownl+=("$("${bare[@]}" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p')")
+    ownl+=("$("$game/Zarvo" --frames 1 --stats --data-dir "$work/data" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p')")
+  done
+  if [ -n "${ownl[0]}" ]; then
+    o2=$(printf '%s\n' "${ownl[@]}" | median); b2=$(printf '%s\n' "${bownl[@]}" | median)
+    echo "start to first frame on screen, as told: $o2 ms, bare window $b2 ms, ratio $(awk "BEGIN {printf \"%.2f\", $o2/$b2}")"
+  fi
   bc=$(cores "${bare[@]}")
   for scene in "ZV QM MENU" "M1 L1"; do
     c=$(cores "$game/Zarvo" --scene "$scene" --data-dir "$work/data")

@@ -86,7 +86,7 @@ internal sealed class Bot
         var levelOpening = _entry.IsLevel && timed.Count == 0;
         var opening = _plan.FromFrame ?? (timed.Count > 0 ? timed.Max(e => e.Frame) : levelOpening ? 10 : 0);
         var pending = new List<Pending>();
-        long lastJump = -100, lastFire = -100, resumeAt = -1;
+        long lastJump = -100, lastFire = -100, lastTap = -100, resumeAt = -1;
         var idx = 0;
         var holding = false;
         var waspHalt = false;
@@ -349,6 +349,12 @@ internal sealed class Bot
             }
 
             if (_plan.Fly && f > opening) Steer(f);
+            // Gliding: a tap on the glide control whenever Raiba has sunk below the middle of the view.
+            if (_plan.Glide && f > opening && f - lastTap >= 12 && heroObject.Transform.Position.Y < 5f)
+            {
+                Emit(f, "click GlideButton");
+                lastTap = f;
+            }
 
             player.ApplyFrame();
             engine.Frame();

@@ -49,6 +49,7 @@ internal sealed class Plan
     public bool ThrowInLine { get; private set; }
     public bool HaltClose { get; private set; }
     public bool Fly { get; private set; }
+    public bool Glide { get; private set; }
     public int? FromFrame { get; private set; }
     public int MaxSeconds { get; private set; } = 300;
 
@@ -82,13 +83,14 @@ internal sealed class Plan
             }
             else if (w[0] == "bot")
             {
-                if (w.Length != 2) throw new PlanException(file, n, "'bot' expects one habit: nofire, throw-in-line, halt-close, fly, from=N or seconds=N");
+                if (w.Length != 2) throw new PlanException(file, n, "'bot' expects one habit: nofire, throw-in-line, halt-close, fly, glide, from=N or seconds=N");
                 switch (w[1])
                 {
                     case "nofire": plan.AutoFire = false; break;
                     case "throw-in-line": plan.ThrowInLine = true; break;
                     case "halt-close": plan.HaltClose = true; break;
                     case "fly": plan.Fly = true; break;
+                    case "glide": plan.Glide = true; break;
                     default:
                         if (w[1].StartsWith("from=", StringComparison.Ordinal)
                             && int.TryParse(w[1].AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var from))

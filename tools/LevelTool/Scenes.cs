@@ -20,6 +20,7 @@ internal sealed record SceneEntry(string Scene, string Key, bool IsLevel, string
             for (var l = 1; l <= 8; l++) all.Add(new SceneEntry($"M{m} L{l}", $"m{m}l{l}", true, null));
         all.Add(new SceneEntry("launch_L1", "launch_l1", false, "CourseEndPanel"));
         all.Add(new SceneEntry("flight_L1", "flight_l1", false, "WellDonePanel"));
+        all.Add(new SceneEntry("flight_L2", "flight_l2", false, "WellDonePanel"));
         all.Add(new SceneEntry("joy_L1", "joy_l1", false, "WellDonePanel"));
         all.Add(new SceneEntry("joy_L2", "joy_l2", false, "WellDonePanel"));
         all.Add(new SceneEntry("joy_L3", "joy_l3", false, "WellDonePanel"));

@@ -22,7 +22,8 @@ public static class CommandLine
           --seed N            seed the random generator (default 0)
           --screenshot FILE   save a PNG of the last frame (window only)
           --dump-prefs        print the prefs store as JSON on exit
-          --stats             print frames, frame times and bytes allocated per frame (to standard error)
+          --stats             print frames, frame times (the worst after the first, with its frame number)
+                              and bytes allocated per frame (to standard error)
           --dev               development keys (D in the menu wipes the prefs store)
           --verify FILE       re-run a replay headless and print its outcome as JSON (exit 0 finished, 1 not, 2 bad file)
           --help              show this text

@@ -49,11 +49,11 @@ public static class GameHost
         }
         catch (InvalidDataException e)
         {
-            return Fail(stderr, $"--input '{options.InputScript}': {e.Message}");
+            return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(stderr, $"cannot open the saved data in '{DataFolder.Resolve(options.DataDir)}': {e.Message}", 1);
+            return Fail(stderr, $"cannot open the saved data in '{CommandLine.Shown(DataFolder.Resolve(options.DataDir))}': {e.Message}", 1);
         }
 
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
@@ -61,7 +61,7 @@ public static class GameHost
         if (replayInput is not null)
         {
             try { engine.Services.Set(RunState.Settings(replayInput)); }
-            catch (InvalidDataException e) { return Fail(stderr, $"--input '{options.InputScript}': {e.Message}"); }
+            catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
         }
         ReplayKeeper? keeper = null;
         try
@@ -82,9 +82,9 @@ public static class GameHost
             engine.Scenes.LoadImmediately(first);
         }
         catch (ContentException e) { return Fail(stderr, e.Message); }
-        catch (InvalidDataException e) { return Fail(stderr, $"--input '{options.InputScript}': {e.Message}"); }
+        catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
 
-        TextWriter? logFile = null;
+        LogFileWriter? logFile = null;
         if (options.LogFile is { } logPath)
         {
             if (options.LogToStdout) engine.Log.SetSink(stdout);
@@ -92,16 +92,16 @@ public static class GameHost
             {
                 try
                 {
-                    logFile = new StreamWriter(new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { NewLine = "\n" };
+                    logFile = new LogFileWriter(new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    return Fail(stderr, $"--log '{logPath}': cannot write the log: {e.Message}");
+                    return Fail(stderr, $"--log '{CommandLine.Shown(logPath)}': cannot write the log: {e.Message}");
                 }
                 engine.Log.SetSink(logFile);
             }
             // The lines of the first scene's start were kept in memory until the log had a place to go.
-            foreach (var line in engine.Log.Lines) (logFile ?? stdout).WriteLine(line);
+            foreach (var line in engine.Log.Lines) ((TextWriter?)logFile ?? stdout).WriteLine(line);
         }
 
         var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
@@ -131,6 +131,11 @@ public static class GameHost
             if (logFile is not null) logFile.Dispose();
             else stdout.Flush();
         }
+        if (logFile?.Failure is { } logFailure)
+        {
+            stderr.WriteLine($"Zarvo: --log '{CommandLine.Shown(options.LogFile!)}': the log stopped when a write failed: {CommandLine.Shown(logFailure)}");
+            code = code == 0 ? 1 : code;
+        }
         if (prefs.IsDirty)
         {
             // The progress of this run is not on the disk: say so rather than exit as if all were well.
@@ -153,7 +158,7 @@ public static class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(stderr, $"--log '{options.LogFile}': cannot write the log: {e.Message}");
+            return Fail(stderr, $"--log '{CommandLine.Shown(options.LogFile)}': cannot write the log: {e.Message}");
         }
     }
 
@@ -187,7 +192,8 @@ public static class GameHost
 
     private static int Fail(TextWriter stderr, string message, int code = 2)
     {
-        stderr.WriteLine("Zarvo: " + message);
+        // A system message may quote a long path once more: the line stays readable.
+        stderr.WriteLine("Zarvo: " + MessageText.Shown(message, 600));
         return code;
     }
 }

@@ -13,6 +13,11 @@ internal static class GameSetup
     /// <summary>The window with its devices: keyboard, mouse and pads polled before each frame, sound, and the recorder for --record.</summary>
     public static int RunWindow(FrameDriver driver, HostOptions options)
     {
+        // The first scene's pictures are drawn on the other cores while the window and its GL
+        // context come up, so its first frame only uploads them.
+        var sprites = new List<Sprite>(driver.Engine.Assets.Loaded<Sprite>());
+        // A picture that fails here fails again where it is drawn, which reports it.
+        _ = Task.Run(() => Parallel.ForEach(sprites, s => { try { _ = s.Pixels; } catch (Exception) { } }));
         using var window = new ZarvoWindow(driver, options);
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
         window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);

@@ -20,10 +20,13 @@ public sealed class ParallaxLayer : Component
     {
         var p = Transform.Position;
         var v = view!.Position;
-        _startX = p.X;
-        _startY = p.Y;
         _viewStartX = v.X;
         _viewStartY = v.Y;
+        // Where the layer stands with its view at rest scale: a level camera placed back from its
+        // follow distance starts zoomed out, so its backdrop may be scaled before the first frame.
+        var scale = view.LossyScale.X;
+        _startX = scale == 1f ? p.X : v.X + (p.X - v.X) / scale;
+        _startY = scale == 1f ? p.Y : v.Y + (p.Y - v.Y) / scale;
     }
 
     // After every per-frame call, so the camera has already moved this frame.

@@ -29,9 +29,6 @@ public sealed class DropShadow : Component
     // The cast starts a little above the feet, so feet sunk into a slope still find its surface.
     private const float CastFromAboveFeet = 0.25f;
 
-    /// <summary>How high above the ground the figure stood at the last placement (0 on the ground).</summary>
-    public float Height { get; private set; }
-
     protected override void Awake()
     {
         owner ??= Transform.Parent;
@@ -53,7 +50,6 @@ public sealed class DropShadow : Component
             return;
         }
         var height = MathF.Max(0f, feet.Y - hit.Point.Y);
-        Height = height;
         var t = Math.Clamp(height / maxHeight, 0f, 1f);
         if (!_renderer.Enabled) _renderer.Enabled = true;
         var p = Transform.Position;

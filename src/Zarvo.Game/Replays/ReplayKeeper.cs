@@ -20,6 +20,7 @@ public sealed class ReplayKeeper
     private bool _keptScene;
     private bool _finished;
     private long _framesRun;
+    private Replay? _finishedRun;
 
     private ReplayKeeper(Engine engine, ReplayLibrary? library, int seed, string version)
     {
@@ -96,6 +97,7 @@ public sealed class ReplayKeeper
     {
         _watch = RunWatch.Of(_engine);
         _keptScene = _watch.HasRun && !Watch.Active;
+        if (_keptScene) Library?.Best(scene); // read now, while the scene loads, not at its goal
         if (Watch.Active) Watch.OnSceneLoaded();
         else if (_watch.Hero is { } hero && Settings.Ghost && Library?.Best(scene) is { Poses.Length: > 0 } best) AddGhost(hero, best);
     }
@@ -108,21 +110,27 @@ public sealed class ReplayKeeper
         if (_finished || !_keptScene || !_watch.Finished) return;
         _finished = true;
         Outcome = new ReplayOutcome(true, _watch.Stars, _watch.Coins, _engine.Time.SceneTime, _engine.Time.SceneFrame);
+        // The files are written as the scene ends (or the game closes), not in the frame the
+        // level-complete screen comes up: that frame stays as quick as any other.
         var replay = CurrentReplay();
         var previous = Library?.Best(replay.Scene);
-        var isBest = false;
-        if (Library is not null)
-        {
-            LastRecentPath = Library.AddRecent(replay) ?? LastRecentPath;
-            isBest = Library.OfferBest(replay);
-        }
+        var isBest = Library?.OfferBest(replay, writeNow: false) ?? false;
+        _finishedRun = replay;
         ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Outcome.Time, isBest);
     }
 
-    /// <summary>The attempt in progress goes into the rotation (a finished one is there already).</summary>
+    /// <summary>The attempt that ends goes into the rotation, and a new best run to the disk.</summary>
     private void EndAttempt()
     {
-        if (!_keptScene || _finished || _framesRun == 0 || Library is null) return;
+        if (Library is null) return;
+        if (_finishedRun is { } finished)
+        {
+            _finishedRun = null;
+            LastRecentPath = Library.AddRecent(finished) ?? LastRecentPath;
+            Library.WritePending();
+            return;
+        }
+        if (!_keptScene || _finished || _framesRun == 0) return;
         LastRecentPath = Library.AddRecent(CurrentReplay()) ?? LastRecentPath;
     }
 

@@ -14,6 +14,7 @@ public sealed class ReplayLibrary
     public const int RecentKept = 5;
 
     private readonly Dictionary<string, Replay?> _best = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
 
     public ReplayLibrary(string folder) => Folder = Path.GetFullPath(folder);
 
@@ -45,15 +46,28 @@ public sealed class ReplayLibrary
         return best;
     }
 
-    /// <summary>Keeps a finished run if it beats the kept best (more stars, then the shorter time). True if it became the best.</summary>
-    public bool OfferBest(Replay replay)
+    /// <summary>
+    /// Keeps a finished run if it beats the kept best (more stars, then the shorter time). True if it
+    /// became the best. With <paramref name="writeNow"/> false it is the best at once but goes to the
+    /// disk with <see cref="WritePending"/> (the game writes as the scene ends, not in the frame of the goal).
+    /// </summary>
+    public bool OfferBest(Replay replay, bool writeNow = true)
     {
         if (!replay.Outcome.Finished) return false;
         var best = Best(replay.Scene);
         if (best is not null && !replay.Outcome.IsBetterThan(best.Outcome)) return false;
-        if (!TryWrite(BestPath(replay.Scene), replay)) return false;
         _best[replay.Scene] = replay;
+        if (writeNow) TryWrite(BestPath(replay.Scene), replay);
+        else _unwritten.Add(replay.Scene);
         return true;
+    }
+
+    /// <summary>Writes the best runs kept but not written yet.</summary>
+    public void WritePending()
+    {
+        foreach (var scene in _unwritten)
+            if (_best.TryGetValue(scene, out var best) && best is not null) TryWrite(BestPath(scene), best);
+        _unwritten.Clear();
     }
 
     /// <summary>Adds a run to the rotation of recent runs; the oldest beyond <see cref="RecentKept"/> go.</summary>

@@ -115,6 +115,7 @@ public sealed class ReplayWatch : IFramePacer
     private void Restore()
     {
         Active = false;
+        _engine.Input.ReleaseAll(); // nothing the replay held stays held for the player
         _leaving = false;
         _replay = null;
         _player = null;

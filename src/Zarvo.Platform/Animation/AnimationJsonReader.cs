@@ -38,7 +38,7 @@ internal sealed class AnimationJsonReader
     {
         try
         {
-            return System.IO.File.ReadAllText(path);
+            return Utf8Text.DecodeContent(System.IO.File.ReadAllBytes(path), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

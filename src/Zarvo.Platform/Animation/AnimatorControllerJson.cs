@@ -20,6 +20,19 @@ public static class AnimatorControllerJson
 
     public static RuntimeAnimatorController Read(string name, string json, string file)
     {
+        try
+        {
+            return ReadDocument(name, json, file);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text whose escape is no character (a lone surrogate) cannot be read as a string.
+            throw new ContentException($"{file}: not a usable text ({e.Message})", e);
+        }
+    }
+
+    private static RuntimeAnimatorController ReadDocument(string name, string json, string file)
+    {
         using var doc = AnimationJsonReader.Parse(file, json);
         var r = new AnimationJsonReader(file);
         var root = doc.RootElement;

@@ -21,6 +21,19 @@ public static class SkeletonJson
     /// </summary>
     public static SkeletonData Read(string name, string json, string file, AssetLibrary? assets = null)
     {
+        try
+        {
+            return ReadDocument(name, json, file, assets);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text whose escape is no character (a lone surrogate) cannot be read as a string.
+            throw new ContentException($"{file}: not a usable text ({e.Message})", e);
+        }
+    }
+
+    private static SkeletonData ReadDocument(string name, string json, string file, AssetLibrary? assets)
+    {
         using var doc = AnimationJsonReader.Parse(file, json);
         var r = new AnimationJsonReader(file);
         var root = doc.RootElement;

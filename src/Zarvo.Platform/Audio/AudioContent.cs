@@ -29,7 +29,7 @@ public static class AudioContent
         var label = $"sounds/{name}.json";
         var path = Path.Combine(root, "sounds", name + ".json");
         if (!File.Exists(path)) throw new ContentException($"{label}: no such sound file");
-        var text = File.ReadAllText(path);
+        var text = Utf8Text.DecodeContent(File.ReadAllBytes(path), label);
         var recipe = SoundRecipeReader.Parse(text, label);
         var count = SoundSynth.SampleCount(recipe);
         // The key is worked out with the samples, off the game thread when a device listens.

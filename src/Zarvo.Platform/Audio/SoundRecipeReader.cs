@@ -13,6 +13,19 @@ public static class SoundRecipeReader
 
     public static SoundRecipe Parse(string json, string file)
     {
+        try
+        {
+            return ParseDocument(json, file);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A value of another JSON type than its reader asked for, or a text that is no character.
+            throw new ContentException($"{file}: {e.Message}", e);
+        }
+    }
+
+    private static SoundRecipe ParseDocument(string json, string file)
+    {
         JsonDocument doc;
         try
         {

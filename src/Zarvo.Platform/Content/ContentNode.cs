@@ -79,8 +79,9 @@ public sealed class ContentNode
     /// <summary>Parses a whole file. Syntax errors become a <see cref="ContentException"/> naming the file and line.</summary>
     public static ContentNode Parse(byte[] utf8, string fileForErrors)
     {
-        var span = new ReadOnlySpan<byte>(utf8);
-        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        var span = Utf8Text.WithoutBom(utf8);
+        if (Utf8Text.FindInvalid(span, out var badLine, out var badColumn))
+            throw new ContentException($"{fileForErrors} line {badLine}: byte {badColumn} of the line is not UTF-8 text");
         var lineStarts = LineStarts(span);
         var reader = new Utf8JsonReader(span, new JsonReaderOptions
         {
@@ -95,6 +96,11 @@ public sealed class ContentNode
             if (reader.Read())
                 throw new ContentException($"{fileForErrors} line {LineOf(lineStarts, reader.TokenStartIndex)}: expected the end of the file after the first value");
             return root;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text whose escape is no character (a lone surrogate) cannot be read as a string.
+            throw new ContentException($"{fileForErrors} line {LineOf(lineStarts, reader.TokenStartIndex)}: not a usable text ({FirstSentence(e.Message)})", e);
         }
         catch (JsonException e)
         {

@@ -164,7 +164,7 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
     {
         try
         {
-            return File.ReadAllText(FullPath(relativePath));
+            return Utf8Text.DecodeContent(File.ReadAllBytes(FullPath(relativePath)), relativePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

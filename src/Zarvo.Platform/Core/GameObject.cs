@@ -23,7 +23,18 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer index (see <see cref="PhysicsLayers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (Transform.PhysicsHere > 0) Engine.Physics.LayerChanged(this);
+        }
+    }
+
+    private int _layer;
 
     public Transform Transform { get; }
 

@@ -30,6 +30,9 @@ public sealed class Transform
     internal int PhysicsHere;
     internal int PhysicsBelow;
     internal bool InPhysicsMovedList;
+    // Static scenery on this object that a turn cannot change (circles about its origin): a turn
+    // of this transform alone is noted there and nothing else happens.
+    internal PhysicsBody? TurnFreeScenery;
 
     public Vector3 LocalPosition
     {
@@ -50,6 +53,12 @@ public sealed class Transform
         {
             if (_localRotation == value) return;
             _localRotation = value;
+            if (TurnFreeScenery is { } scenery && PhysicsBelow == PhysicsHere)
+            {
+                Version++;
+                scenery.DeferTurn();
+                return;
+            }
             Changed();
         }
     }

@@ -232,7 +232,10 @@ public sealed class InputBindings
         }
     }
 
-    /// <summary>Reads <see cref="ToText"/>; anything else is an <see cref="InvalidDataException"/> naming what was wrong.</summary>
+    /// <summary>
+    /// Reads <see cref="ToText"/>; anything else is an <see cref="InvalidDataException"/> naming what was wrong.
+    /// Actions the line does not name keep their defaults, as in a settings file.
+    /// </summary>
     public static InputBindings ParseText(string text)
     {
         var b = new InputBindings();
@@ -260,6 +263,13 @@ public sealed class InputBindings
                 b.SetAll(action, device, keys);
             }
         }
+        // An action the line leaves out keeps its defaults, less any key the line gave to another.
+        foreach (var action in GameActions.All)
+        {
+            if (named.Contains(action)) continue;
+            b.SetDefaultsLess(action, BindingDevice.Keyboard, seen);
+            b.SetDefaultsLess(action, BindingDevice.Pad, seen);
+        }
         return b;
     }
 
@@ -281,17 +291,12 @@ public sealed class InputBindings
         Rebuild();
     }
 
-
-    /// <summary>The action's bound keys as the game shows them, e.g. "Left / A"; "none" when unbound.</summary>
-    public string Describe(GameAction action, BindingDevice device, string separator = " / ")
+    /// <summary>Gives an action its default keys of one device, less any that another action has taken.</summary>
+    internal void SetDefaultsLess(GameAction action, BindingDevice device, ICollection<Key> taken)
     {
-        var parts = new List<string>();
-        for (var s = 0; s < SlotCount(device); s++)
-        {
-            var k = Get(action, device, s);
-            if (k != Key.None) parts.Add(KeyNames.Display(k));
-        }
-        return parts.Count == 0 ? "none" : string.Join(separator, parts);
+        var keys = new List<Key>();
+        foreach (var k in Defaults(action, device)) if (!taken.Contains(k)) keys.Add(k);
+        SetAll(action, device, keys);
     }
 
     private Key[] Slots(BindingDevice device) => device == BindingDevice.Keyboard ? _keyboard : _pad;

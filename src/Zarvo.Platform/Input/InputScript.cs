@@ -55,7 +55,7 @@ public readonly record struct InputEvent
 
 /// <summary>A line of an input script that cannot be used: names the file, the line and what was expected.</summary>
 public sealed class InputScriptException(string file, int line, string message)
-    : Exception($"{file}:{line}: {message}")
+    : Exception($"{MessageText.Shown(file)}:{line}: {message}")
 {
     public string File { get; } = file;
     public int LineNumber { get; } = line;
@@ -118,19 +118,9 @@ public sealed class InputScript
     /// <summary>The script's text; bytes that are not UTF-8 are refused with their line, never replaced.</summary>
     public static string Decode(ReadOnlySpan<byte> bytes, string sourceName)
     {
-        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
-        if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
-        var at = 0;
-        var line = 1;
-        var lineStart = 0;
-        while (at < bytes.Length)
-        {
-            if (bytes[at] == (byte)'\n') { line++; lineStart = at + 1; at++; continue; }
-            if (bytes[at] < 0x80) { at++; continue; }
-            if (Rune.DecodeFromUtf8(bytes[at..], out _, out var used) != System.Buffers.OperationStatus.Done)
-                throw new InputScriptException(sourceName, line, $"byte {at - lineStart + 1} of the line is not UTF-8 text (0x{bytes[at]:X2}); save the script as UTF-8");
-            at += used;
-        }
+        bytes = Utf8Text.WithoutBom(bytes);
+        if (Utf8Text.FindInvalid(bytes, out var line, out var column))
+            throw new InputScriptException(sourceName, line, $"byte {column} of the line is not UTF-8 text; save the script as UTF-8");
         return Encoding.UTF8.GetString(bytes);
     }
 

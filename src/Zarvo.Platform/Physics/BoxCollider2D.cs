@@ -5,7 +5,9 @@ namespace Zarvo.Platform;
 /// <summary>A rectangle of <see cref="size"/> centred on <see cref="Collider2D.offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 size { get => _size; set { if (_size != value) { _size = value; ShapeChanged(); } } }
 
     [NonCopied] private Vector2 _builtOffset, _builtSize;
 

@@ -5,7 +5,9 @@ namespace Zarvo.Platform;
 /// <summary>A circle of <see cref="radius"/> around <see cref="Collider2D.offset"/>; the larger of the x and y scales applies.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float radius { get => _radius; set { if (_radius != value) { _radius = value; ShapeChanged(); } } }
 
     [NonCopied] private Vector2 _builtOffset;
     [NonCopied] private float _builtRadius;

@@ -11,13 +11,29 @@ namespace Zarvo.Platform;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    public bool isTrigger;
+    // The fields are properties so that a change tells the physics: static scenery is looked at
+    // only when something of it changed.
+    private bool _isTrigger;
+    private Vector2 _offset;
+    private float _friction = 0.4f;
+    private float _bounciness;
+
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } } }
 
     /// <summary>Shift of the shape from the object's origin, in the object's own axes (before scale).</summary>
-    public Vector2 offset;
+    public Vector2 offset { get => _offset; set { if (_offset != value) { _offset = value; ShapeChanged(); } } }
 
-    public float friction = 0.4f;
-    public float bounciness;
+    public float friction { get => _friction; set { if (_friction != value) { _friction = value; ShapeChanged(); } } }
+    public float bounciness { get => _bounciness; set { if (_bounciness != value) { _bounciness = value; ShapeChanged(); } } }
+
+    /// <summary>A field of the shape or its material changed: its body looks at it before the next step.</summary>
+    protected void ShapeChanged()
+    {
+        if (Owner is { } owner) owner.World.ColliderChanged(owner);
+    }
+
+    /// <summary>Whether the shape depends on more than the collider's own fields (checked every step then).</summary>
+    internal virtual bool ShapeFollowsOthers => false;
 
     [NonCopied] internal PhysicsBody? Owner;
     [NonCopied] internal readonly List<Fixture> Fixtures = new();

@@ -8,7 +8,10 @@ namespace Zarvo.Platform;
 /// </summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    public Vector2[] points = { new(-0.5f, 0), new(0.5f, 0) };
+    private Vector2[] _points = { new(-0.5f, 0), new(0.5f, 0) };
+
+    /// <summary>The chain's points; assign a new array to change them.</summary>
+    public Vector2[] points { get => _points; set { if (!ReferenceEquals(_points, value)) { _points = value; ShapeChanged(); } } }
 
     [NonCopied] private Vector2 _builtOffset;
     [NonCopied] private Vector2[]? _builtPoints;

@@ -16,7 +16,7 @@ internal sealed class PhysicsBody
     public readonly Body Body;
     public readonly List<Collider2D> Colliders = new();
 
-    /// <summary>Position in the world's list of bodies being stepped, or -1.</summary>
+    /// <summary>Position in the world's list of rigid bodies being stepped (or, for a static holder, of static holders), or -1.</summary>
     public int Index = -1;
 
     /// <summary>A transform at or above it, or of one of its colliders, changed since its last step.</summary>
@@ -140,6 +140,9 @@ internal sealed class PhysicsBody
         return true;
     }
 
+    /// <summary>Its object turned, which none of its shapes can show: the turn waits for the next move.</summary>
+    public void DeferTurn() => _turnDeferred = true;
+
     /// <summary>After its shapes changed: a turn that was left aside must reach the body now.</summary>
     public void CatchUpDeferredTurn()
     {
@@ -168,6 +171,7 @@ internal sealed class PhysicsBody
             for (var i = 0; i < Colliders.Count; i++) World.CheckCollider(Colliders[i], this, Colliders[i].GeometryScaleKey, moved: false);
         }
         if (_turnDeferred) CatchUpDeferredTurn();
+        if (IsStaticHost) Anchor.Transform.TurnFreeScenery = TurnCannotChangeShapes() ? this : null;
 
         if (Rigidbody is not { } rb) return;
         ApplySettings();
@@ -260,8 +264,8 @@ internal sealed class PhysicsBody
     {
         var t = Anchor.Transform;
         World.BeginPoseWrite(t);
-        try { WritePose(t); }
-        finally { World.EndPoseWrite(); }
+        WritePose(t);
+        World.EndPoseWrite();
     }
 
     private void WritePose(Transform t)

@@ -32,6 +32,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Transform> _movedTransforms = new();
     private readonly List<PhysicsBody> _movedStatics = new();
+    private readonly List<PhysicsBody> _staticHostList = new();
     private Transform? _writingPoseOf;
     private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
     private readonly List<Collider2D> _colliders = new();
@@ -108,17 +109,18 @@ public sealed class PhysicsWorld
         {
             _appliedLayersVersion = _engine.Layers.Version;
             foreach (var c in _colliders) c.AppliedLayer = -1;
+            foreach (var h in _staticHostList) MarkMoved(h);
         }
         BuildPendingFixtures();
         var gravity = _world.Gravity;
         MarkMovedBodies();
+        CheckStaticColliders();
         for (var i = 0; i < _movedStatics.Count; i++)
         {
             var host = _movedStatics[i];
             if (!host.Gone) host.PreStep(dt, gravity);
         }
         _movedStatics.Clear();
-        CheckStaticColliders();
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
         for (var i = 0; i < _effectors.Count; i++) ApplyEffector(_effectors[i]);
 
@@ -213,13 +215,26 @@ public sealed class PhysicsWorld
     /// <summary>Collider fields are plain fields: static scenery that did not move is checked for a changed field only.</summary>
     private void CheckStaticColliders()
     {
+        // Collider fields and layers tell of their changes; a polygon that takes the outline of
+        // its object's sprite cannot, so those few are looked at every step.
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Owner is not { IsStaticHost: true } owner) continue;
-            CheckCollider(c, owner, c.GeometryScaleKey, moved: false);
-            owner.CatchUpDeferredTurn();
+            if (c.Owner is { IsStaticHost: true, Moved: false } owner && c.ShapeFollowsOthers) MarkMoved(owner);
         }
+    }
+
+    internal void ColliderChanged(PhysicsBody owner)
+    {
+        // Until it is looked at, a turn is not taken for one that cannot matter.
+        if (owner.Anchor.Transform.TurnFreeScenery == owner) owner.Anchor.Transform.TurnFreeScenery = null;
+        MarkMoved(owner);
+    }
+
+    /// <summary>An object's layer changed: its colliders are filtered again before the next step.</summary>
+    internal void LayerChanged(GameObject go)
+    {
+        foreach (var comp in go.ComponentList) if (comp is Collider2D { Owner: { } owner }) MarkMoved(owner);
     }
 
     /// <summary>The body writes its pose into its object's transform (not a move for the physics to follow).</summary>
@@ -308,6 +323,8 @@ public sealed class PhysicsWorld
         var body = NewBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), BodyType.Static);
         host = new PhysicsBody(this, go, null, body);
         _staticHosts.Add(go, host);
+        host.Index = _staticHostList.Count;
+        _staticHostList.Add(host);
         MarkMoved(host);
         return host;
     }
@@ -406,6 +423,7 @@ public sealed class PhysicsWorld
     {
         c.Owner = owner;
         owner.Colliders.Add(c);
+        if (owner.Anchor.Transform.TurnFreeScenery == owner) owner.Anchor.Transform.TurnFreeScenery = null;
         MarkMoved(owner);
         if (c.BuildPending) return;
         c.BuildPending = true;
@@ -449,6 +467,16 @@ public sealed class PhysicsWorld
         {
             _staticHosts.Remove(owner.Anchor);
             owner.Gone = true;
+            if (owner.Anchor.Transform.TurnFreeScenery == owner) owner.Anchor.Transform.TurnFreeScenery = null;
+            var i = owner.Index;
+            var last = _staticHostList.Count - 1;
+            if (i != last)
+            {
+                _staticHostList[i] = _staticHostList[last];
+                _staticHostList[i].Index = i;
+            }
+            _staticHostList.RemoveAt(last);
+            owner.Index = -1;
             _world.Remove(owner.Body);
         }
     }

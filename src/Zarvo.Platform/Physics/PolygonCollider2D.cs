@@ -10,7 +10,13 @@ namespace Zarvo.Platform;
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    public Vector2[]? points;
+    private Vector2[]? _points;
+
+    /// <summary>The outline's points; assign a new array to change them.</summary>
+    public Vector2[]? points { get => _points; set { if (!ReferenceEquals(_points, value)) { _points = value; ShapeChanged(); } } }
+
+    // Without points the outline is the shown sprite's, which another component sets.
+    internal override bool ShapeFollowsOthers => _points is not { Length: > 0 };
 
     [NonCopied] private Vector2 _builtOffset;
     [NonCopied] private Vector2[]? _builtPoints;

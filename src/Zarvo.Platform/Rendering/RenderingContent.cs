@@ -27,13 +27,13 @@ public static class RenderingContent
     public static Sprite LoadSprite(AssetLibrary assets, string name)
     {
         var (path, label) = Locate(assets, "sprites", name);
-        return new Sprite(name, ShapeRecipeReader.Parse(File.ReadAllText(path), label));
+        return new Sprite(name, ShapeRecipeReader.Parse(Utf8Text.DecodeContent(File.ReadAllBytes(path), label), label));
     }
 
     public static Material LoadMaterial(AssetLibrary assets, string name)
     {
         var (path, label) = Locate(assets, "materials", name);
-        return ReadMaterial(name, File.ReadAllText(path), label, assets);
+        return ReadMaterial(name, Utf8Text.DecodeContent(File.ReadAllBytes(path), label), label, assets);
     }
 
     /// <summary>{"texture": "spriteName", "color": "#RRGGBBAA", "offset": [x, y], "tiling": [x, y]}.</summary>

@@ -15,6 +15,7 @@ public sealed class ReplayRecording : IInputJournal
     private int _poseCount;
     private string? _lastAnimation;
     private byte _lastAnimationIndex = byte.MaxValue;
+    private readonly bool[] _fingerDown = new bool[InputState.MaxTouches];
 
     /// <param name="frames">Frames of room made up front (a run longer than that grows the buffers once in a while).</param>
     public ReplayRecording(Engine engine, int frames = 60 * 60 * 5, int events = 8192)
@@ -40,6 +41,7 @@ public sealed class ReplayRecording : IInputJournal
         _animations.Clear();
         _lastAnimation = null;
         _lastAnimationIndex = byte.MaxValue;
+        Array.Clear(_fingerDown);
         Recording = true;
     }
 
@@ -49,6 +51,14 @@ public sealed class ReplayRecording : IInputJournal
     public void Record(in InputEvent e)
     {
         if (!Recording) return;
+        if (e.Command == InputCommand.Touch && (uint)e.TouchId < (uint)_fingerDown.Length)
+        {
+            // A finger put down before the scene loaded is not part of its run: its moves and its
+            // lifting are left out, so the replay never lifts a finger it did not put down.
+            if (e.Phase == TouchPhase.Began) _fingerDown[e.TouchId] = true;
+            else if (!_fingerDown[e.TouchId]) return;
+            else if (e.Phase is TouchPhase.Ended or TouchPhase.Canceled) _fingerDown[e.TouchId] = false;
+        }
         if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
         _events[_eventCount++] = e with { Frame = _engine.Time.SceneFrame, Line = 0 };
     }

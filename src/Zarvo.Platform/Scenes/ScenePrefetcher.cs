@@ -31,6 +31,9 @@ public sealed class ScenePrefetcher
     /// <summary>The scene whose assets are being loaded, or null.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Files read and assets loaded so far (a frame that does any is not a steady frame).</summary>
+    public int WorkDone { get; private set; }
+
     /// <summary>Files still to read and assets still to load.</summary>
     public int Pending => _filesToScan.Count + _queue.Count;
 
@@ -54,6 +57,7 @@ public sealed class ScenePrefetcher
         var start = Stopwatch.GetTimestamp();
         while (Pending > 0)
         {
+            WorkDone++;
             if (_filesToScan.Count > 0) Scan(root, _filesToScan.Dequeue());
             else
             {
@@ -98,7 +102,12 @@ public sealed class ScenePrefetcher
             doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, relativePath)), Options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return; }
-        using (doc) Walk(root, doc.RootElement, _found);
+        using (doc)
+        {
+            // A text that is not UTF-8 or no character: the loader refuses the file with its message.
+            try { Walk(root, doc.RootElement, _found); }
+            catch (InvalidOperationException) { }
+        }
     }
 
     private void Walk(string root, JsonElement e, HashSet<(Type, string)> found)

@@ -30,14 +30,15 @@ public sealed class GameServicesScreenView : Component
         // The dimmed game behind takes the touches that miss the window.
         ServiceUi.Plate<Panel>(ServiceUi.Fill(root, "Backdrop"), new Color(0.02f, 0.02f, 0.05f, 0.72f));
         var window = ServiceUi.Centered(root, "Window", Vector2.Zero, new Vector2(940, 640));
-        ServiceUi.Plate<Panel>(window, new Color(0.13f, 0.15f, 0.24f, 1f), ServiceUi.Rounded);
+        var plate = ServiceUi.Plate<Panel>(window, new Color(0.13f, 0.15f, 0.24f, 1f), ServiceUi.Rounded);
         var header = ServiceUi.Node(window, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -50), new Vector2(-24, 76));
         ServiceUi.Plate<Image>(header, new Color(0.22f, 0.26f, 0.42f, 1f), ServiceUi.Rounded).raycastTarget = false;
 
         if (screen == GameServicesScreen.Achievements) FillAchievements(window, account);
         else FillLeaderboard(window, account);
 
-        ServiceUi.Button(window, CloseButtonName, "Close", new Vector2(0, -262), new Vector2(260, 70), ServiceUi.Accent,
+        // Enter closes the screen too: it is the window's only button.
+        plate.defaultButton = ServiceUi.Button(window, CloseButtonName, "Close", new Vector2(0, -262), new Vector2(260, 70), ServiceUi.Accent,
             root, nameof(Close), Key.Escape, Key.PadB);
         return root;
     }

@@ -227,10 +227,8 @@ public sealed class PlayerSettings
         }
         foreach (var action in GameActions.All)
         {
-            if (given.TryGetValue(action, out var keys)) { bindings.SetAll(action, device, keys); continue; }
-            var defaults = new List<Key>();
-            foreach (var k in InputBindings.Defaults(action, device)) if (!owner.ContainsKey(k)) defaults.Add(k);
-            bindings.SetAll(action, device, defaults);
+            if (given.TryGetValue(action, out var keys)) bindings.SetAll(action, device, keys);
+            else bindings.SetDefaultsLess(action, device, owner.Keys);
         }
     }
 

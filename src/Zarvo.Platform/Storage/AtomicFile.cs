@@ -142,9 +142,8 @@ public static class AtomicFile
         catch (IOException e) { problem = $"cannot be read: {e.Message}"; return false; }
         catch (UnauthorizedAccessException e) { problem = $"cannot be read: {e.Message}"; return false; }
         // Editors may put a byte-order mark in front; anything else that is not UTF-8 is damage.
-        var text = bytes.AsSpan();
-        if (text.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
-        if (!System.Text.Unicode.Utf8.IsValid(text)) { problem = $"holds bytes that are not UTF-8 (at byte {FirstBadByte(text) + (bytes.Length - text.Length)})"; return false; }
+        var text = Utf8Text.WithoutBom(bytes);
+        if (Utf8Text.FindInvalid(text, out var line, out var column)) { problem = $"holds bytes that are not UTF-8 (line {line}, byte {column} of the line)"; return false; }
         if (text.Length != bytes.Length) bytes = text.ToArray();
         try
         {
@@ -156,21 +155,9 @@ public static class AtomicFile
         catch (DecoderFallbackException e) { problem = e.Message; }
         // A JSON text with an escape that is no character (a lone surrogate) cannot become a string.
         catch (InvalidOperationException e) { problem = e.Message; }
+        // The notice is one log line, whatever the parser said.
+        problem = problem.ReplaceLineEndings(" ");
         return false;
-    }
-
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
-    private static int FirstBadByte(ReadOnlySpan<byte> text)
-    {
-        var at = 0;
-        while (at < text.Length)
-        {
-            var status = System.Text.Rune.DecodeFromUtf8(text[at..], out _, out var used);
-            if (status != System.Buffers.OperationStatus.Done) return at;
-            at += used;
-        }
-        return at;
     }
 
     // Reads at most one byte past the limit, so a file that grows or lies about its size still stops.

@@ -3,6 +3,7 @@ using Zarvo.Game.Progress;
 using Zarvo.Game.Services;
 using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
+using Zarvo.Platform.Tests;
 
 namespace Zarvo.Game.Tests.Boot;
 
@@ -17,6 +18,8 @@ public class SceneUnloadTests
     [InlineData("ZV QM MENU", "M1 L1")]
     [InlineData("ZV QM MENU", "launch_L1")]
     [InlineData("ZV QM MENU", "joy_L1")]
+    [InlineData("ZV QM MENU", "flight_L1")]
+    [InlineData("ZV QM LOGO", "ZV QM MENU")]
     public void TheObjectsOfAnUnloadedSceneAreCollected(string home, string level)
     {
         HeroRig.ResetStatics();
@@ -40,6 +43,33 @@ public class SceneUnloadTests
         foreach (var (name, weak) in firstVisit) if (weak.IsAlive) alive.Add(name);
         Assert.True(alive.Count == 0,
             $"{alive.Count} of {firstVisit.Count} objects of the first visit are still reachable: {string.Join(", ", alive.Take(12))}");
+    }
+
+    [Fact]
+    public void HomeAndBackAgainAndAgainKeepsMemoryFlat()
+    {
+        // CI runs a thousand cycles under a 200 MB heap cap (ZARVO_HOME_CYCLES, DOTNET_GCHeapHardLimit).
+        var cycles = Trials.Count("ZARVO_HOME_CYCLES", 40);
+        HeroRig.ResetStatics();
+        var engine = new Engine();
+        engine.Log.Capacity = 1_000; // the log's own memory is bounded apart
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        long settled = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var cycle = 1; cycle <= cycles; cycle++)
+        {
+            engine.Scenes.LoadImmediately("ZV QM MENU");
+            for (var i = 0; i < 10; i++) engine.Frame();
+            engine.Scenes.LoadImmediately("M1 L1");
+            for (var i = 0; i < 10; i++) engine.Frame();
+            if (cycle == Math.Min(10, cycles)) settled = GC.GetTotalMemory(forceFullCollection: true);
+        }
+        var end = GC.GetTotalMemory(forceFullCollection: true);
+        Trials.Report($"home and back: {cycles} cycles, managed heap {settled / 1_048_576.0:0.0} MB after 10, {end / 1_048_576.0:0.0} MB at the end, " +
+            $"{clock.Elapsed.TotalSeconds:0.0} s");
+        // A visit that stayed reachable costs about a third of a megabyte.
+        Assert.True(end - settled < 8 * 1_048_576, $"the heap grew from {settled} to {end} bytes over {cycles} cycles");
     }
 
     [Fact]

@@ -35,6 +35,24 @@ public sealed class LeavingTests : IDisposable
         Assert.Null(notice);
     }
 
+    [Fact]
+    public void ALogThatCannotBeWrittenStopsTheLogNotTheGame()
+    {
+        if (!File.Exists("/dev/full")) return;
+        void Boot(Engine engine)
+        {
+            engine.Scenes.AddSource(new CodeSceneSource().Add("Chatty", e => e.CreateObject("Nothing")));
+            engine.Scenes.SetBuildOrder(["Chatty"]);
+            engine.AfterFrame += () => engine.Log.Write(new string('x', 2000));
+        }
+        var stderr = new StringWriter();
+        var code = GameHost.Run(["--headless", "--frames", "30", "--log", "/dev/full", "--data-dir", _dir], new StringWriter(), stderr, Boot);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.ToString().TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("Zarvo: --log '/dev/full': the log stopped when a write failed", line);
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("HUP")]

@@ -194,9 +194,7 @@ public class ModeLevelRunTests
     {
         var engine = Boot("flight_L2");
         var finish = engine.FindIncludingInactive("WellDonePanel")!;
-        var script = new System.Text.StringBuilder();
-        for (var f = 30; f < 60 * 60; f += 24) script.Append(f).Append(" click GlideButton\n");
-        var player = new InputScriptPlayer(InputScript.Parse(script.ToString(), "glide taps"), engine);
+        var player = new InputScriptPlayer(InputScript.Load(ScriptPath("flight_l2.txt")), engine);
         var raiba = engine.FindComponent<RaibaGlidingControls>()!;
         var camera = Zarvo.Platform.Camera.Main(engine)!;
         var trail = engine.Find("Raiba/Jet Trail")!.GetComponent<TrailRenderer>()!;

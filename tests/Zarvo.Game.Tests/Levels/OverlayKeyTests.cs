@@ -78,6 +78,7 @@ public class OverlayKeyTests
     [InlineData("M1 L2", "Canvas/GameOverScreen", "Card/NextButton")]
     [InlineData("launch_L1", "Canvas/CourseEndPanel", "Card/RestartButton")]
     [InlineData("joy_L1", "Canvas/WellDonePanel", "Card/RestartButton")]
+    [InlineData(MenuRig.MenuScene, "Canvas/MenuPanel", "PlayButton")]
     [InlineData(MenuRig.MenuScene, "Canvas/ExitGamePanel", "Card/ExitNo")]
     [InlineData(MenuRig.MenuScene, "Canvas/GetCoinsPopup", "Card/WatchVideo")]
     [InlineData(MenuRig.MenuScene, "Canvas/NECPopup", "Card/NEC OK")]
@@ -126,6 +127,57 @@ public class OverlayKeyTests
             });
         }
         return spy;
+    }
+
+    [Fact]
+    public void ARewardedVideoOverTheMenuTakesNoKeyAndGivesTheMenuNone()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Ada"));
+        var engine = rig.Engine;
+        // The simulated network takes a moment to load the video.
+        rig.Frames(60 * 10);
+        rig.Object("GetCoinsPopup").SetActive(true);
+        rig.Frames(2);
+        rig.Click("WatchVideo");
+        GameObject? video = null;
+        for (var f = 0; f < 600 && video is null; f++)
+        {
+            engine.Frame();
+            video = engine.Find("Ad Overlay");
+        }
+        Assert.NotNull(video);
+        var spy = Spy(engine, "Canvas");
+        foreach (var key in new[] { Key.Tab, Key.Down, Key.Enter, Key.PadA, Key.Tab, Key.Enter })
+        {
+            engine.Input.SetKey(key, true);
+            engine.Frame();
+            engine.Input.SetKey(key, false);
+            engine.Frame();
+            Assert.Null(UiSystem.Of(engine).Focused);
+        }
+        Assert.True(video!.ActiveInHierarchy);
+        Assert.Empty(spy.Pressed);
+    }
+
+    [Fact]
+    public void EnterClosesTheAchievementsScreenOpenedFromTheMenu()
+    {
+        var rig = new MenuRig(p => p.SetString("UserName", "Ada"));
+        var engine = rig.Engine;
+        // Signed in a moment after the start.
+        rig.Frames(60 * 5);
+        rig.Click("AchievementsButton");
+        rig.Frames(2);
+        var screen = engine.Find("Game Services Screen");
+        Assert.NotNull(screen);
+        var spy = Spy(engine, "Canvas");
+        engine.Input.SetKey(Key.Enter, true);
+        engine.Frame();
+        engine.Input.SetKey(Key.Enter, false);
+        engine.Frame();
+        engine.Frame();
+        Assert.Null(engine.Find("Game Services Screen"));
+        Assert.Empty(spy.Pressed);
     }
 
     [Fact]

@@ -11,14 +11,31 @@ namespace Zarvo.Game.Tests.Replays;
 public class EntryFrameTests
 {
     [Theory]
-    [InlineData("M3 L7", "m3l7.txt")]
-    [InlineData("M1 L3", "m1l3.txt")]
+    [InlineData("M3 L7", "m3l7.txt")] // entered a frame late, it used to end in the water
     public void TheRunFromTheMenuEndsTheSameOnEachOfSixEntryFrames(string scene, string script)
     {
         var direct = Play(scene, script, menuFrames: null);
         Assert.True(direct.Finished, $"started directly, the run of {scene} should reach the goal: {direct}");
         for (var wait = 30; wait < 36; wait++)
             Assert.Equal(direct, Play(scene, script, wait));
+    }
+
+    public static TheoryData<string, string, int> EveryLevel()
+    {
+        var data = new TheoryData<string, string, int>();
+        for (var m = 1; m <= 3; m++)
+            for (var l = 1; l <= 8; l++)
+                data.Add($"M{m} L{l}", $"m{m}l{l}.txt", 31 + (m * 8 + l) % 5); // never a whole number of step cycles
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void EveryLevelsRunWinsTheSameFromTheMenuAsWhenStartedDirectly(string scene, string script, int menuFrames)
+    {
+        var direct = Play(scene, script, menuFrames: null);
+        Assert.True(direct.Finished, $"started directly, the run of {scene} should reach the goal: {direct}");
+        Assert.Equal(direct, Play(scene, script, menuFrames));
     }
 
     private readonly record struct Result(bool Finished, long GoalFrame, int Coins, int Stars, float X, string LogTail);

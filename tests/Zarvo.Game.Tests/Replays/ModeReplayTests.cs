@@ -33,6 +33,7 @@ public class ModeReplayTests
                 engine.Frame();
             }
             Assert.True(keeper.Outcome.Finished, $"the run of {scene} should finish");
+            keeper.Shutdown();
             var best = Replay.Load(keeper.Library!.BestPath(scene));
             Assert.Equal(keeper.Outcome, ReplayVerifier.Run(best, GameBoot.DefaultContentRoot));
         }

@@ -16,16 +16,19 @@ public class ReplayKeeperTests
         Assert.True(outcome.Finished);
         Assert.Equal((3, hero.coinsCollected), (outcome.Stars, outcome.Coins));
 
-        var best = rig.Keeper.Library!.Best(ReplayRig.Level)!;
-        Assert.Equal(outcome, best.Outcome);
-        Assert.Equal(outcome.GoalFrame + 1, best.Frames);
-        Assert.Equal(best.Frames, best.Poses.Length);
-        var reread = Replay.Load(rig.Keeper.Library.BestPath(ReplayRig.Level));
-        Assert.Equal(outcome, ReplayVerifier.Run(reread, GameBoot.DefaultContentRoot));
-
         // The level-complete screen tells the run's time; this first run is the best.
         var text = hero.GameOverScreen.Transform.Find("Card/RunTimeText")!.GameObject.GetComponent<Text>()!;
         Assert.Equal($"TIME {ReplayKeeper.FormatTime(outcome.Time)}   NEW BEST!", text.text);
+        var path = rig.Keeper.Library!.BestPath(ReplayRig.Level);
+        Assert.False(File.Exists(path), "nothing is written in the frames of the level-complete screen");
+
+        rig.LeaveLevel();
+        var best = rig.Keeper.Library.Best(ReplayRig.Level)!;
+        Assert.Equal(outcome, best.Outcome);
+        Assert.Equal(outcome.GoalFrame + 1, best.Frames);
+        Assert.Equal(best.Frames, best.Poses.Length);
+        var reread = Replay.Load(path);
+        Assert.Equal(outcome, ReplayVerifier.Run(reread, GameBoot.DefaultContentRoot));
     }
 
     [Fact]
@@ -63,6 +66,7 @@ public class ReplayKeeperTests
         Assert.Equal($"TIME {ReplayKeeper.FormatTime(later.Time)}   BEST {ReplayKeeper.FormatTime(best.Time)}", text.text);
 
         // A fresh library reads the same best from the disk.
+        rig.LeaveLevel();
         Assert.Equal(best, new ReplayLibrary(rig.Folder).Best(ReplayRig.Level)!.Outcome);
 
         // Both finished runs are in the rotation; the menu visits are not runs.
@@ -96,6 +100,8 @@ public class ReplayKeeperTests
     {
         using var rig = new ReplayRig();
         rig.PlayFromMenu(ReplayRig.Script());
+        var outcome = rig.Keeper.Outcome;
+        rig.LeaveLevel();
         var path = rig.Keeper.Library!.BestPath(ReplayRig.Level);
         var good = File.ReadAllBytes(path);
         File.WriteAllBytes(AtomicFile.PreviousCopyPath(path), good);
@@ -104,7 +110,7 @@ public class ReplayKeeperTests
         var library = new ReplayLibrary(rig.Folder);
         var log = new List<string>();
         library.Log = log.Add;
-        Assert.Equal(rig.Keeper.Outcome, library.Best(ReplayRig.Level)!.Outcome);
+        Assert.Equal(outcome, library.Best(ReplayRig.Level)!.Outcome);
         Assert.True(File.Exists(path + ".damaged-1"));
         Assert.Contains(log, l => l.Contains("damaged", StringComparison.Ordinal));
     }

@@ -51,6 +51,13 @@ internal sealed class ReplayRig : IDisposable
         return hero;
     }
 
+    /// <summary>Back to the menu: the run that ends is written out.</summary>
+    public void LeaveLevel()
+    {
+        Engine.Scenes.LoadScene("ZV QM MENU");
+        Engine.Frame();
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }

@@ -44,7 +44,12 @@ public class ReplayWatchTests
         Assert.Equal(frame + 1, rig.Engine.Time.SceneFrame);
         Assert.True(watch.Paused);
 
-        // At 4x each tick runs four frames, and the run plays to its goal as it did.
+        // A click on the bar's 2× button is the watching's, not the level's; then at 4x each tick
+        // runs four frames, and the run plays to its goal as it did.
+        UiSystem.Of(rig.Engine).Refresh();
+        var twice = UiSystem.Of(rig.Engine).Elements.First(e => e.Object.Name == "Watch2x").Rect;
+        watch.HostClick(new System.Numerics.Vector2(twice.x + twice.width / 2, twice.y + twice.height / 2));
+        Assert.Equal((2, false), (watch.Speed, watch.Paused));
         watch.HostKeyDown(Key.D4);
         frame = rig.Engine.Time.SceneFrame;
         driver.Step();

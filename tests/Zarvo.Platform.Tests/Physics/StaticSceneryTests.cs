@@ -85,6 +85,21 @@ public class StaticSceneryTests
     }
 
     [Fact]
+    public void UnmovedSceneryMovedToALayerThatDoesNotCollideLetsABoxThrough()
+    {
+        var scene = new PhysicsScene();
+        scene.Engine.Layers.SetCollision(0, 10, false); // Default and Ghost
+        var floor = scene.Ground(new Vector2(0, 0), new Vector2(10, 1));
+        var (box, _) = scene.Box(new Vector2(0, 2));
+        scene.Step(60);
+        Assert.Equal(1f, box.Transform.Position.Y, 1);
+
+        floor.Layer = 10;
+        scene.Step(60);
+        Assert.True(box.Transform.Position.Y < -1f, "the box should fall through the floor");
+    }
+
+    [Fact]
     public void ACircleTurnedInPlaceStaysPutAndAShapeAddedLaterTakesTheTurn()
     {
         var scene = new PhysicsScene();
@@ -96,6 +111,14 @@ public class StaticSceneryTests
         coin.Transform.RotationZ = 90;
         scene.Step();
         Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0.4f, 0)));
+
+        // Moved after turning, it is where it was moved to.
+        coin.Transform.Position = new Vector3(3, 0, 0);
+        scene.Step();
+        Assert.Null(scene.Engine.Physics.OverlapPoint(Vector2.Zero));
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(3.4f, 0)));
+        coin.Transform.Position = Vector3.Zero;
+        scene.Step();
 
         // A long bar added now lies along the turned axis: up, not across.
         coin.AddComponent<BoxCollider2D>().size = new Vector2(4, 0.2f);

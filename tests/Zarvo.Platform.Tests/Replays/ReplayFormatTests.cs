@@ -122,6 +122,21 @@ public class ReplayFormatTests
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AFingerPutDownBeforeTheSceneLoadedIsLeftOutOfItsReplay()
+    {
+        var engine = new Engine();
+        var recording = new ReplayRecording(engine);
+        recording.Begin(new Replay { Scene = "s", PrefsJson = PrefsStore.InMemory().ToJson() });
+        recording.Record(InputEvent.TouchAt(0, 0, TouchPhase.Moved, new Vector2(5, 5)));
+        recording.Record(InputEvent.TouchAt(0, 0, TouchPhase.Ended, new Vector2(5, 5)));
+        recording.Record(InputEvent.TouchAt(0, 0, TouchPhase.Began, new Vector2(7, 7)));
+        recording.Record(InputEvent.TouchAt(0, 0, TouchPhase.Ended, new Vector2(7, 7)));
+        var replay = recording.ToReplay(1, ReplayOutcome.Unfinished());
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], replay.Input.Events.Select(e => e.Phase));
+        Assert.Equal(2, Replay.Parse(replay.Serialize(), "s.zvr").Input.Events.Count);
+    }
+
     [Theory]
     [InlineData(true, 3, 10.0, true, 2, 5.0, true)]   // more stars beat a quicker run
     [InlineData(true, 2, 5.0, true, 3, 10.0, false)]

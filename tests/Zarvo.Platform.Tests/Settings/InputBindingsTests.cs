@@ -102,7 +102,19 @@ public class DesktopAxisBindingTests
         foreach (var k in held) keys[(int)k] = true;
         Assert.Equal(expected, Zarvo.Desktop.Input.DesktopInput.Combine(keys, bindings.KeysOf(GameAction.Left), bindings.KeysOf(GameAction.Right), stick));
     }
+
+    [Fact]
+    public void AnActionALineOfBindingsLeavesOutKeepsOnlyTheDefaultsNoOtherActionTook()
+    {
+        var b = InputBindings.ParseText("Jump=Space,W/PadX");
+        Assert.Equal([Key.Space, Key.W, Key.PadX], b.KeysOf(GameAction.Jump));
+        // Space and Pad X were Quick jump's and Throw's by default: a key is never bound twice.
+        Assert.Empty(b.KeysOf(GameAction.QuickJump));
+        Assert.Equal([Key.F, Key.J], b.KeysOf(GameAction.Throw));
+        Assert.Equal([Key.Left, Key.A, Key.PadDPadLeft], b.KeysOf(GameAction.Left));
+    }
 }
+
 
 public class BindingHintTests
 {
