@@ -482,7 +482,8 @@ public sealed class UiSystem
             field.TypeCharacters(input.TypedText);
             if (input.GetKeyDown(Key.Backspace)) field.Backspace();
             if (input.GetKeyDown(Key.Enter)) field.Submit();
-            if (input.GetKeyDown(Key.Escape)) Focus(null);
+            // Escape, or B for a pad player, leaves the field; the pop-up's own buttons take the next press.
+            if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB)) Focus(null);
             if (input.GetKeyDown(Key.Tab)) Navigate(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1, 0, 0);
             else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadDPadUp)) Navigate(0, 0, 1);
             else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDPadDown)) Navigate(0, 0, -1);

@@ -149,4 +149,21 @@ public class ControlTests
         field.text = "";
         Assert.True(hint.Enabled);
     }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadB)]
+    public void EscapeOrPadBLeavesTheNameField(Key key)
+    {
+        var s = new UiTestScene();
+        var go = s.Engine.CreateObject("NameField", s.Canvas.Transform);
+        UiTestScene.Place(go, 400, 300, 480, 60);
+        go.AddComponent<Image>();
+        var field = go.AddComponent<InputField>();
+        field.textComponent = s.Engine.CreateObject("Typed", go.Transform).AddComponent<Text>();
+        s.Tap(500, 320);
+        Assert.True(field.IsEditing);
+        s.Key(key);
+        Assert.False(field.IsEditing);
+    }
 }
