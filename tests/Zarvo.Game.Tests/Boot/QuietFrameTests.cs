@@ -14,10 +14,7 @@ public class QuietFrameTests
     [InlineData("M1 L1")] // waits on the story board: the hero, the camera and the scenery still run
     public void AQuietFrameAllocatesNothing(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately(scene);
         // The first frames build the physics shapes and start everything.
         for (var i = 0; i < 30; i++) engine.Frame();

@@ -10,10 +10,7 @@ public class ScenePrefetchTests
 {
     private static Engine Boot()
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         return engine;
     }
 

@@ -22,10 +22,7 @@ public class SceneUnloadTests
     [InlineData("ZV QM LOGO", "ZV QM MENU")]
     public void TheObjectsOfAnUnloadedSceneAreCollected(string home, string level)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
 
         var firstVisit = Visit(engine, home);
         firstVisit.AddRange(Visit(engine, level));
@@ -75,10 +72,7 @@ public class SceneUnloadTests
     [Fact]
     public void ARewardAfterGoingHomeAgainIsGrantedOnce()
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         for (var i = 0; i < 3; i++)
         {
             Visit(engine, "ZV QM MENU");

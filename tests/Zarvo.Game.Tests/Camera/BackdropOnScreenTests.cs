@@ -15,10 +15,7 @@ public class BackdropOnScreenTests
     [InlineData("M1 L6", "Hills Near")]
     public void TheDayBackdropsLayersStandInTheLowerHalfOfTheScreen(string scene, string layerName)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately(scene);
         for (var i = 0; i < 3; i++) engine.Frame();
 

@@ -25,10 +25,7 @@ public class ShippedCameraScaleTests
     [MemberData(nameof(FollowScenes))]
     public void AFollowCameraAtItsRestDistanceShowsItsOwnSize(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately(scene);
         for (var i = 0; i < 30; i++) engine.Frame();
         var camera = Zarvo.Platform.Camera.Main(engine)!;

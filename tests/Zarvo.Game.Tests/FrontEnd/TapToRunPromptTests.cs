@@ -14,10 +14,7 @@ public class TapToRunPromptTests
 {
     private static (bool DrawnAfterAKey, bool DrawnAfterATouch, float MoveAfterEnter) Play(OnScreenControlsMode mode)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         PlayerSettings.Of(engine).onScreenControls = mode;
         engine.Scenes.LoadImmediately("M2 L1");
         var hero = engine.FindComponent<ZarvoZero>()!;

@@ -12,10 +12,7 @@ public class TouchControlsRunTests
     /// <summary>The recorded finish of "M1 L1", pressed by its controls' keys, as a keyboard player plays it; the engine's log.</summary>
     private static (List<string> Log, bool Finished, bool Tucked) Run(OnScreenControlsMode mode)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine(new EngineOptions { Seed = 3 });
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame(new EngineOptions { Seed = 3 });
         PlayerSettings.Of(engine).onScreenControls = mode;
         engine.Scenes.LoadImmediately("M1 L1");
         var lines = new List<string>();

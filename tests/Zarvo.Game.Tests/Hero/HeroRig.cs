@@ -57,6 +57,16 @@ internal sealed class HeroRig
         GGPSDemoScript.instance = null;
     }
 
+    /// <summary>A fresh engine with the game's content and services, as the program boots it, and no scene yet.</summary>
+    public static Engine BootGame(EngineOptions? options = null)
+    {
+        ResetStatics();
+        var engine = options is null ? new Engine() : new Engine(options);
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        return engine;
+    }
+
     // Everything below is rebuilt by each load of the scene.
     public ZarvoZero Hero { get; private set; } = null!;
     public GameObject HeroObject => Hero.GameObject;

@@ -14,10 +14,7 @@ public class LevelCompleteScreenTests
 {
     private static Engine Boot(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately(scene);
         engine.Frame();
         return engine;

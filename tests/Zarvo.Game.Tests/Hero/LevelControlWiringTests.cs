@@ -63,10 +63,7 @@ public class LevelControlWiringTests
     [InlineData("M3 L8", "ZV QM MENU")] // the last level leads back to the menu
     public void TheLevelScreenCallsTheHeroWithTheValuesItsRulesExpect(string scene, string next)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately(scene);
         var hero = engine.FindComponent<ZarvoZero>()!.GameObject;
         var canvas = engine.FindIncludingInactive("Canvas")!.Transform;

@@ -20,10 +20,7 @@ public class BareScreenFocusTests
     [InlineData("M2 L1", "Right")]
     public void RunningKeysPutNoFocusOnTheButtonsOfPlay(string scene, string key)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately(scene);
         var ui = UiSystem.Of(engine);
         var player = new InputScriptPlayer(InputScript.Parse($"""

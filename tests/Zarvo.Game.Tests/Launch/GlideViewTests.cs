@@ -13,10 +13,7 @@ public class GlideViewTests
     [Fact]
     public void WithRaibaOnTheGroundTheBottomOfTheViewIsEarth()
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately("flight_L2");
         var raiba = engine.FindComponent<RaibaGlidingControls>()!;
         var camera = Zarvo.Platform.Camera.Main(engine)!;

@@ -13,10 +13,7 @@ public class ModeLevelRunTests
 {
     private static Engine Boot(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.LoadImmediately(scene);
         return engine;
     }

@@ -17,10 +17,7 @@ public class EndPanelKeyTests
     [InlineData("GameOverScreen")]
     public void TabAndEscapeStayOnTheShownEndPanel(string panelName)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.SetBuildOrder(MissionLevelRun.BuildOrder());
         engine.Scenes.LoadImmediately("M1 L2");
         var hero = engine.FindComponent<ZarvoZero>()!;

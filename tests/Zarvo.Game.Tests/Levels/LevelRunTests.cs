@@ -16,10 +16,7 @@ public class LevelRunTests
 
     private static Engine Boot(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         // The build order the game ships with once the logo and menu are in: levels from index 2.
         engine.Scenes.SetBuildOrder(["ZV QM LOGO", "ZV QM MENU", "M1 L1", "M1 L2", "M1 L3"]);
         engine.Prefs.SetInt("Coins", StartingBalance);

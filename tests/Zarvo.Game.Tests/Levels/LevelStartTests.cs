@@ -21,10 +21,7 @@ public class LevelStartTests
     [MemberData(nameof(Levels))]
     public void TheClockShowsTheLevelsOwnTimeAndNoCoinIsTakenBeforeTheRun(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.SetBuildOrder(MissionLevelRun.BuildOrder());
         engine.Scenes.LoadImmediately(scene);
         var hero = engine.FindComponent<ZarvoZero>()!;

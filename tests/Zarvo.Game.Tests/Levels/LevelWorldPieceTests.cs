@@ -18,10 +18,7 @@ public class LevelWorldPieceTests
 
     private static Engine Load(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.SetBuildOrder(MissionLevelRun.BuildOrder());
         engine.Scenes.LoadImmediately(scene);
         return engine;

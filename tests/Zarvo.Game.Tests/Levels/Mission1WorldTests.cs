@@ -15,10 +15,7 @@ public class Mission1WorldTests
 {
     private static (Engine Engine, ZarvoZero Hero) Boot(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.SetBuildOrder(MissionLevelRun.BuildOrder());
         engine.Scenes.LoadImmediately(scene);
         engine.Frame();

@@ -22,10 +22,7 @@ public class MissionLevelContentTests
 
     private static Engine Load(string scene)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.SetBuildOrder(MissionLevelRun.BuildOrder());
         engine.Scenes.LoadImmediately(scene);
         engine.Frame();

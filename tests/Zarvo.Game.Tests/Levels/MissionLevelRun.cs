@@ -25,10 +25,7 @@ internal static class MissionLevelRun
 
     public static void FinishAndCheck(string scene, string script, int boardNumber, string? next)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.SetBuildOrder(BuildOrder());
         engine.Prefs.SetInt("Coins", StartingBalance);
         engine.Scenes.LoadImmediately(scene);

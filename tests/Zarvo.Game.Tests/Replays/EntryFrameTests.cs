@@ -42,10 +42,7 @@ public class EntryFrameTests
 
     private static Result Play(string scene, string script, int? menuFrames)
     {
-        HeroRig.ResetStatics();
-        var engine = new Engine();
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = HeroRig.BootGame();
         engine.Scenes.SetBuildOrder(MissionLevelRun.BuildOrder());
         engine.Prefs.SetInt("Coins", MissionLevelRun.StartingBalance);
         if (menuFrames is int wait)
