@@ -82,9 +82,16 @@ public sealed class QuadBatch : IDisposable
     }
 
     /// <summary>A quad from four corners: top-left, top-right, bottom-left, bottom-right.</summary>
-    public void Draw(Texture2D texture, bool wrap, Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv, XnaColor topColor, XnaColor bottomColor)
+    public void Draw(Texture2D texture, bool wrap, Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv, XnaColor topColor, XnaColor bottomColor) =>
+        Draw(texture, SamplerFor(wrap, uv), tl, tr, bl, br, uv, topColor, bottomColor);
+
+    /// <summary>How a quad with these texture coordinates samples its texture: pieces of a quad keep the whole's.</summary>
+    public static SamplerState SamplerFor(bool wrap, Vector4 uv) =>
+        !wrap ? SamplerState.LinearClamp : (uv.Y < 0 || uv.W > 1 || uv.Y > 1 || uv.W < 0) ? WrapBoth : WrapAcross;
+
+    /// <summary>A quad from four corners, sampled as given.</summary>
+    public void Draw(Texture2D texture, SamplerState sampler, Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv, XnaColor topColor, XnaColor bottomColor)
     {
-        var sampler = !wrap ? SamplerState.LinearClamp : (uv.Y < 0 || uv.W > 1 || uv.Y > 1 || uv.W < 0) ? WrapBoth : WrapAcross;
         if (!ReferenceEquals(texture, _texture) || !ReferenceEquals(sampler, _sampler) || _quads == MaxQuads)
         {
             Flush();

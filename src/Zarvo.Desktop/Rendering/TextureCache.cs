@@ -114,6 +114,48 @@ public sealed class Coverage
             }
         }
         c.Empty = c.Right < 0;
+        c.Cells = UsedCells(rgba, width, height, out c.UsedFraction);
         return c;
+    }
+
+    /// <summary>Texels on a side of a cell of <see cref="Cells"/>.</summary>
+    public const int CellSize = 8;
+
+    /// <summary>
+    /// Which cells of <see cref="CellSize"/> texels, row by row, a drawing of the picture needs: those
+    /// with a visible texel within one texel of them (linear filtering reaches that far), the edges
+    /// wrapping round as a repeated picture's do. Null when the picture is not a whole number of cells.
+    /// </summary>
+    public bool[]? Cells;
+
+    /// <summary>The share of the cells that are used.</summary>
+    public float UsedFraction = 1f;
+
+    private static bool[]? UsedCells(byte[] rgba, int width, int height, out float fraction)
+    {
+        fraction = 1f;
+        if (width % CellSize != 0 || height % CellSize != 0) return null;
+        int across = width / CellSize, down = height / CellSize;
+        var cells = new bool[across * down];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if (rgba[(y * width + x) * 4 + 3] == 0) continue;
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        var cx = (x + dx + width) % width / CellSize;
+                        var cy = (y + dy + height) % height / CellSize;
+                        cells[cy * across + cx] = true;
+                    }
+                }
+            }
+        }
+        var used = 0;
+        foreach (var u in cells) if (u) used++;
+        fraction = used / (float)cells.Length;
+        return cells;
     }
 }

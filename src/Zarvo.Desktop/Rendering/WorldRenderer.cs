@@ -61,7 +61,10 @@ public sealed class WorldRenderer : IDisposable
                 var place = item.Transform;
                 var uv = item.Uv;
                 if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
-                _batch.Draw(texture, item.Wrap, place, uv, ToXna(item.Color));
+                if (item.Wrap && TextureCache.CoverageOf(texture) is { Cells: not null, UsedFraction: < SparseEnough } sparse && SplitsExactly(place))
+                    DrawUsedCells(_batch, texture, sparse, place, uv, ToXna(item.Color));
+                else
+                    _batch.Draw(texture, item.Wrap, place, uv, ToXna(item.Color));
             }
             else
                 DrawTrail((TrailRenderer)item.Renderer);
@@ -108,6 +111,81 @@ public sealed class WorldRenderer : IDisposable
         }
         return true;
     }
+
+    // A repeated picture this empty (rain streaks over a whole view) is drawn cell by cell.
+    private const float SparseEnough = 0.5f;
+
+    /// <summary>
+    /// Draws a repeated picture as the runs of its cells that hold something: each piece keeps the
+    /// whole quad's placement, texture coordinates and sampling, so the same pixels come out and
+    /// the empty stretches between cost no fragments.
+    /// </summary>
+    /// <summary>
+    /// Pieces of an upright quad about the size of the view come out pixel for pixel as the whole
+    /// does; far-reaching ones (a strip of hills thousands of pixels long) round differently.
+    /// </summary>
+    internal static bool SplitsExactly(in Matrix3x2 place) =>
+        place.M12 == 0 && place.M21 == 0 && MathF.Abs(place.M31) < 4096 && MathF.Abs(place.M32) < 4096
+        && MathF.Abs(place.M11) < 4096 && MathF.Abs(place.M22) < 4096;
+
+    internal static void DrawUsedCells(QuadBatch batch, Texture2D texture, Coverage c, in Matrix3x2 place, Vector4 uv, XnaColor color)
+    {
+        var sink = new BatchPieces(batch, texture, QuadBatch.SamplerFor(true, uv), color);
+        UsedCellPieces(ref sink, c, texture.Width, texture.Height, place, uv);
+    }
+
+    /// <summary>Takes the pieces of a quad drawn in parts.</summary>
+    internal interface IPieces
+    {
+        void Add(Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv);
+    }
+
+    private readonly struct BatchPieces(QuadBatch batch, Texture2D texture, SamplerState sampler, XnaColor color) : IPieces
+    {
+        public void Add(Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv) => batch.Draw(texture, sampler, tl, tr, bl, br, uv, color, color);
+    }
+
+    internal static void UsedCellPieces<T>(ref T pieces, Coverage c, int width, int height, in Matrix3x2 place, Vector4 uv) where T : struct, IPieces
+    {
+        var across = width / Coverage.CellSize;
+        var down = height / Coverage.CellSize;
+        var origin = new Vector2(place.M31, place.M32);
+        var side = new Vector2(place.M11, place.M12);
+        var drop = new Vector2(place.M21, place.M22);
+        float u0 = uv.X, v0 = uv.Y, du = uv.Z - uv.X, dv = uv.W - uv.Y;
+        if (du == 0 || dv == 0) return;
+        float uMin = MathF.Min(uv.X, uv.Z), uMax = MathF.Max(uv.X, uv.Z);
+        float vMin = MathF.Min(uv.Y, uv.W), vMax = MathF.Max(uv.Y, uv.W);
+        var firstColumn = (int)MathF.Floor(uMin * across);
+        var endColumn = (int)MathF.Ceiling(uMax * across);
+        var firstRow = (int)MathF.Floor(vMin * down);
+        var endRow = (int)MathF.Ceiling(vMax * down);
+        for (var row = firstRow; row < endRow; row++)
+        {
+            var va = MathF.Max(vMin, row / (float)down);
+            var vb = MathF.Min(vMax, (row + 1) / (float)down);
+            if (vb <= va) continue;
+            var cellRow = Wrap(row, down) * across;
+            var column = firstColumn;
+            while (column < endColumn)
+            {
+                if (!c.Cells![cellRow + Wrap(column, across)]) { column++; continue; }
+                var start = column;
+                while (column < endColumn && c.Cells[cellRow + Wrap(column, across)]) column++;
+                var ua = MathF.Max(uMin, start / (float)across);
+                var ub = MathF.Min(uMax, column / (float)across);
+                if (ub <= ua) continue;
+                // Corners in the whole quad's terms, from the top-left of this run of cells.
+                float ta = (ua - u0) / du, tb = (ub - u0) / du, sa = (va - v0) / dv, sb = (vb - v0) / dv;
+                pieces.Add(
+                    origin + side * ta + drop * sa, origin + side * tb + drop * sa,
+                    origin + side * ta + drop * sb, origin + side * tb + drop * sb,
+                    new Vector4(ua, va, ub, vb));
+            }
+        }
+    }
+
+    private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
     private static bool InUnit(float x) => x >= 0f && x <= 1f;
 

@@ -76,7 +76,6 @@ public sealed class SetRotationAngle : Component
     public int CoinsCollected => j;
     public float Force => force;
 
-    private static string Number(float v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     protected override void Start()
@@ -92,7 +91,7 @@ public sealed class SetRotationAngle : Component
     protected override void Update()
     {
         elapsedTime = Time.Time;
-        ETime!.text = "Elapsed Time: " + Number(elapsedTime) + " secs";
+        ShowElapsedTime();
 
         var target = Mathx.RotationZ(tiltAngle * direction);
 
@@ -389,7 +388,7 @@ public sealed class SetRotationAngle : Component
     public void updateCoinsCount(int i)
     {
         j += i;
-        coinCounter!.text = "Coins Collected: " + Number(j);
+        Show(coinCounter!, "Coins Collected: ", j, "");
     }
 
     private void ShowCountDown()
@@ -414,7 +413,21 @@ public sealed class SetRotationAngle : Component
 
     private SmoothFollow2D Follow => _follow ??= Zarvo.Platform.Camera.Main(Engine)!.GetComponent<SmoothFollow2D>()!;
 
-    private void ShowFuel() => fuelMeterText!.text = "Fuel Meter: " + Number(fuel);
+    private void ShowElapsedTime() => Show(ETime!, "Elapsed Time: ", elapsedTime, " secs");
 
-    private void ShowDistance() => distanceCoveredText!.text = "Distance Covered: " + Number(distance) + " m";
+    // The meters change every frame: each line is written into a stack buffer that the label
+    // copies, so they allocate nothing.
+    private static void Show<T>(Text label, string head, T value, string tail) where T : ISpanFormattable
+    {
+        Span<char> line = stackalloc char[64];
+        head.CopyTo(line);
+        value.TryFormat(line[head.Length..], out var digits, default, CultureInfo.InvariantCulture);
+        var end = head.Length + digits;
+        tail.CopyTo(line[end..]);
+        label.SetText(line[..(end + tail.Length)]);
+    }
+
+    private void ShowFuel() => Show(fuelMeterText!, "Fuel Meter: ", fuel, "");
+
+    private void ShowDistance() => Show(distanceCoveredText!, "Distance Covered: ", distance, " m");
 }

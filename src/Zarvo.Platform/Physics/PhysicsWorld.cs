@@ -36,6 +36,11 @@ public sealed class PhysicsWorld
     private Transform? _writingPoseOf;
     private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
     private readonly List<Collider2D> _colliders = new();
+    // The live polygons, the only colliders whose shape can follow another component; kept in
+    // the order they hold in _colliders (sorted again after a change) so static hosts are marked
+    // in the same order a sweep of every collider would mark them.
+    private readonly List<Collider2D> _polygons = new();
+    private bool _polygonsUnordered;
     private readonly List<PointEffector2D> _effectors = new();
     private readonly ContactReports _reports;
     private readonly List<Collider2D> _scratchColliders = new();
@@ -217,11 +222,22 @@ public sealed class PhysicsWorld
     {
         // Collider fields and layers tell of their changes; a polygon that takes the outline of
         // its object's sprite cannot, so those few are looked at every step.
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_polygonsUnordered)
         {
-            var c = _colliders[i];
+            _polygons.Sort(ByLiveIndex.Instance);
+            _polygonsUnordered = false;
+        }
+        for (var i = 0; i < _polygons.Count; i++)
+        {
+            var c = _polygons[i];
             if (c.Owner is { IsStaticHost: true, Moved: false } owner && c.ShapeFollowsOthers) MarkMoved(owner);
         }
+    }
+
+    private sealed class ByLiveIndex : IComparer<Collider2D>
+    {
+        public static readonly ByLiveIndex Instance = new();
+        public int Compare(Collider2D? a, Collider2D? b) => a!.LiveIndex.CompareTo(b!.LiveIndex);
     }
 
     internal void ColliderChanged(PhysicsBody owner)
@@ -362,6 +378,7 @@ public sealed class PhysicsWorld
         c.Live = true;
         c.LiveIndex = _colliders.Count;
         _colliders.Add(c);
+        if (c is PolygonCollider2D) _polygons.Add(c);
         c.GameObject.Transform.AddPhysics(1);
         Attach(c, OwnerFor(c));
     }
@@ -380,6 +397,9 @@ public sealed class PhysicsWorld
             _colliders[i].LiveIndex = i;
         }
         _colliders.RemoveAt(last);
+        if (c is PolygonCollider2D) _polygons.Remove(c);
+        // The collider moved into the gap may be a polygon that now sits earlier.
+        if (_polygons.Count > 0 && i != last) _polygonsUnordered = true;
         c.LiveIndex = -1;
     }
 
