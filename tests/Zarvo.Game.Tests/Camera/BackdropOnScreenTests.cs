@@ -1,5 +1,4 @@
 using Zarvo.Game.Camera;
-using Zarvo.Game.Progress;
 using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
 

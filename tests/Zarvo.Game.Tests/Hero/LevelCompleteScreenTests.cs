@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarvo.Game.Hero;
-using Zarvo.Game.Progress;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Tests.Hero;

@@ -1,5 +1,4 @@
 using Zarvo.Game.Hero;
-using Zarvo.Game.Progress;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Tests.Hero;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarvo.Game.Flight;
-using Zarvo.Game.Progress;
 using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zarvo.Game.Flight;
 using Zarvo.Game.Launch;
-using Zarvo.Game.Progress;
 using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
 

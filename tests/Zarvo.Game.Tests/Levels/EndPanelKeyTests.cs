@@ -1,5 +1,4 @@
 using Zarvo.Game.Hero;
-using Zarvo.Game.Progress;
 using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarvo.Game.Hero;
-using Zarvo.Game.Progress;
 using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
 
