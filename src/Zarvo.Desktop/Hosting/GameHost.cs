@@ -19,8 +19,9 @@ public static class GameHost
     /// <summary>Runs the window until the driver stops or the player closes it; returns the exit code.</summary>
     public delegate int WindowRunner(FrameDriver driver, HostOptions options);
 
+    /// <param name="crashNotice">How a player at the window hears of a crash; the desktop's message box by default.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Boot? boot = null, WindowRunner? window = null,
-        CancellationToken stop = default)
+        CancellationToken stop = default, CrashNotice? crashNotice = null)
     {
         HostOptions options;
         InputScript? script = null;
@@ -117,6 +118,8 @@ public static class GameHost
             stderr.WriteLine(report is not null
                 ? $"Zarvo: a crash report, with the replay that leads to the error, is in {report}"
                 : $"Zarvo: the crash report could not be written to {dataFolder}: {problem}");
+            // Started from a launcher there is no terminal: the player would only see the window vanish.
+            (crashNotice ?? CrashNotice.Desktop).TryShow(options, driver.WindowShown, CrashNotice.Text(e, report, dataFolder, problem));
             code = 1;
         }
         finally
