@@ -73,7 +73,7 @@ public static class GameHost
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                 ?? throw new ContentException("the build order is empty: there is no first scene to start");
             if (!engine.Scenes.Exists(first))
-                return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
+                return Fail(stderr, UnknownScene(first, engine.Scenes));
             keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
             if (replayInput is not null)
             {
@@ -192,6 +192,14 @@ public static class GameHost
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options) =>
         (window ?? GameSetup.RunWindow)(driver, options);
+
+    /// <summary>One line: the scenes of the build order, then the samples and demos that can be started too.</summary>
+    private static string UnknownScene(string name, SceneManager scenes)
+    {
+        var message = $"--scene '{CommandLine.Shown(name)}': no such scene (known scenes: {string.Join(", ", scenes.BuildOrder)}";
+        var others = scenes.ScenesOutsideBuildOrder();
+        return others.Count == 0 ? message + ")" : message + $"; also: {string.Join(", ", others)})";
+    }
 
     private static int Fail(TextWriter stderr, string message, int code = 2)
     {
