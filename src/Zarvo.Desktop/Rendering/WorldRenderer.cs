@@ -18,6 +18,9 @@ public sealed class WorldRenderer : IDisposable
     private float[] _widths = new float[256];
     private Platform.Color[] _colors = new Platform.Color[256];
     private Vector2[] _screen = new Vector2[256];
+    private readonly CoveredRows _covered = new((int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
+    private int[] _clipTop = new int[256];
+    private int[] _clipBottom = new int[256];
 
     public WorldRenderer(GraphicsDevice device, TextureCache textures)
     {
@@ -51,16 +54,22 @@ public sealed class WorldRenderer : IDisposable
         // New pictures are uploaded before drawing starts, never in the middle of a batch.
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
         _textures.UploadPending();
+        FindCoveredRows(items);
         _batch.Begin();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
+            var top = _clipTop[i];
+            var bottom = _clipBottom[i];
+            if (bottom <= top) continue;
+            _batch.ClipRows(top, bottom);
             if (item.Kind == DrawKind.Quad)
             {
                 var texture = _textures.Get(item.Sprite);
                 var place = item.Transform;
                 var uv = item.Uv;
                 if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
+                if (!ReachesRows(place, top, bottom)) continue;
                 if (item.Wrap && TextureCache.CoverageOf(texture) is { Cells: not null, UsedFraction: < SparseEnough } sparse && SplitsExactly(place))
                     DrawUsedCells(_batch, texture, sparse, place, uv, ToXna(item.Color));
                 else
@@ -70,6 +79,47 @@ public sealed class WorldRenderer : IDisposable
                 DrawTrail((TrailRenderer)item.Renderer);
         }
         _batch.End();
+    }
+
+    /// <summary>
+    /// For each item, back to front, the rows left uncovered by the opaque bands of the items
+    /// drawn after it: it is drawn only there, or not at all.
+    /// </summary>
+    private void FindCoveredRows(ReadOnlySpan<DrawItem> items)
+    {
+        if (_clipTop.Length < items.Length)
+        {
+            _clipTop = new int[Math.Max(items.Length, _clipTop.Length * 2)];
+            _clipBottom = new int[_clipTop.Length];
+        }
+        _covered.Clear();
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            _clipTop[i] = _covered.Top;
+            _clipBottom[i] = _covered.Bottom;
+            ref readonly var item = ref items[i];
+            if (item.Kind != DrawKind.Quad || ToXna(item.Color).A != 255) continue;
+            var texture = _textures.Get(item.Sprite);
+            var place = item.Transform;
+            var plain = item.Sprite is null;
+            var repeatsDown = item.Wrap && QuadBatch.RepeatsDown(item.Uv);
+            if (!CoveredRows.OpaqueBand(place, item.Uv, TextureCache.CoverageOf(texture), plain, repeatsDown, out var bandTop, out var bandBottom)) continue;
+            var x0 = place.M31;
+            var x1 = place.M31 + place.M11;
+            _covered.AddInside(MathF.Min(x0, x1), bandTop, MathF.Max(x0, x1), bandBottom);
+        }
+    }
+
+    /// <summary>Whether a quad touches any row from <paramref name="top"/> to before <paramref name="bottom"/>.</summary>
+    internal static bool ReachesRows(in Matrix3x2 place, int top, int bottom)
+    {
+        var y0 = place.M32;
+        var y1 = y0 + place.M12;
+        var y2 = y0 + place.M22;
+        var y3 = y1 + place.M22;
+        var min = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
+        var max = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
+        return max > top && min < bottom;
     }
 
     /// <summary>
