@@ -87,36 +87,83 @@ public sealed class CoveredRows
     }
 
     /// <summary>
-    /// The band of an upright quad that is opaque from edge to edge, in screen pixels, or false:
-    /// the whole quad when its picture is opaque, else the picture's run of opaque rows, taken
-    /// between those rows' texel centres (linear filtering mixes in the row beyond them outside).
+    /// The band of a quad that is opaque from its left edge to its right, in screen pixels, or
+    /// false: the whole quad when its picture is opaque, else the picture's run of opaque rows,
+    /// taken between those rows' texel centres (linear filtering mixes in the row beyond them
+    /// outside). An upright quad gives the band across its own width; a turned one (a camera
+    /// tilted a hair) only rows it holds across the whole screen, from <paramref name="left"/> 0
+    /// to <paramref name="right"/> the screen's width.
     /// </summary>
-    public static bool OpaqueBand(in Matrix3x2 place, Vector4 uv, Coverage? coverage, bool plain, bool repeatsDown, out float top, out float bottom)
+    public static bool OpaqueBand(in Matrix3x2 place, Vector4 uv, Coverage? coverage, bool plain, bool repeatsDown,
+        out float top, out float bottom, out float left, out float right)
     {
-        top = bottom = 0;
-        if (place.M12 != 0 || place.M21 != 0 || place.M22 == 0) return false;
-        var y0 = place.M32;
-        var y1 = place.M32 + place.M22;
-        if (plain || coverage is { Opaque: true })
+        top = bottom = left = right = 0;
+        var det = place.M11 * place.M22 - place.M12 * place.M21;
+        if (MathF.Abs(det) < 1e-3f) return false;
+        // The part of the quad's height (0 at its top edge, 1 at its bottom) that is opaque across.
+        float t0 = 0, t1 = 1;
+        var partial = !(plain || coverage is { Opaque: true });
+        if (partial)
         {
-            top = MathF.Min(y0, y1);
-            bottom = MathF.Max(y0, y1);
-            return true;
+            // A picture that repeats downwards mixes its last rows into its first.
+            if (repeatsDown || coverage is not { OpaqueRows: > 0 } c || uv.Y == uv.W) return false;
+            var h = (float)c.Height;
+            var va = (c.OpaqueRowFirst + 0.5f) / h;
+            var vb = (c.OpaqueRowFirst + c.OpaqueRows - 0.5f) / h;
+            var ta = (va - uv.Y) / (uv.W - uv.Y);
+            var tb = (vb - uv.Y) / (uv.W - uv.Y);
+            t0 = MathF.Max(0, MathF.Min(ta, tb));
+            t1 = MathF.Min(1, MathF.Max(ta, tb));
+            if (t1 <= t0) return false;
         }
-        // A picture that repeats downwards mixes its last rows into its first.
-        if (repeatsDown || coverage is not { OpaqueRows: > 0 } c || uv.Y == uv.W) return false;
-        var h = (float)c.Height;
-        var va = (c.OpaqueRowFirst + 0.5f) / h;
-        var vb = (c.OpaqueRowFirst + c.OpaqueRows - 0.5f) / h;
-        // Only the part of the opaque run that the quad shows.
-        var lo = MathF.Max(va, MathF.Min(uv.Y, uv.W));
-        var hi = MathF.Min(vb, MathF.Max(uv.Y, uv.W));
-        if (hi <= lo) return false;
-        var ya = y0 + (y1 - y0) * (lo - uv.Y) / (uv.W - uv.Y);
-        var yb = y0 + (y1 - y0) * (hi - uv.Y) / (uv.W - uv.Y);
-        // Half a pixel more in from each end, for the rasterizer's interpolation.
-        top = MathF.Min(ya, yb) + 0.5f;
-        bottom = MathF.Max(ya, yb) - 0.5f;
+        var upright = place.M12 == 0 && place.M21 == 0;
+        if (upright)
+        {
+            var x0 = place.M31;
+            var x1 = place.M31 + place.M11;
+            left = MathF.Min(x0, x1);
+            right = MathF.Max(x0, x1);
+            var ya = place.M32 + place.M22 * t0;
+            var yb = place.M32 + place.M22 * t1;
+            top = MathF.Min(ya, yb);
+            bottom = MathF.Max(ya, yb);
+        }
+        else
+        {
+            left = 0;
+            right = Platform.Camera.ScreenWidth;
+            top = float.NegativeInfinity;
+            bottom = float.PositiveInfinity;
+            if (!HeldAlong(place, det, left, t0, t1, ref top, ref bottom) || !HeldAlong(place, det, right, t0, t1, ref top, ref bottom)) return false;
+        }
+        if (partial)
+        {
+            // Half a pixel more in from each end, for the rasterizer's interpolation.
+            top += 0.5f;
+            bottom -= 0.5f;
+        }
+        return bottom > top;
+    }
+
+    /// <summary>Narrows [top, bottom] to where the vertical line x = <paramref name="x"/> is inside the quad, between its heights t0 and t1.</summary>
+    private static bool HeldAlong(in Matrix3x2 p, float det, float x, float t0, float t1, ref float top, ref float bottom)
+    {
+        // The quad's own coordinates (s across, t down) of the point (x, y) are a + b·y.
+        var dx = x - p.M31;
+        var sA = (dx * p.M22 + p.M32 * p.M21) / det;
+        var sB = -p.M21 / det;
+        var tA = (-dx * p.M12 - p.M32 * p.M11) / det;
+        var tB = p.M11 / det;
+        return Within(sA, sB, 0, 1, ref top, ref bottom) && Within(tA, tB, t0, t1, ref top, ref bottom);
+    }
+
+    private static bool Within(float a, float b, float lo, float hi, ref float top, ref float bottom)
+    {
+        if (b == 0) return a >= lo && a <= hi;
+        var ya = (lo - a) / b;
+        var yb = (hi - a) / b;
+        top = MathF.Max(top, MathF.Min(ya, yb));
+        bottom = MathF.Min(bottom, MathF.Max(ya, yb));
         return bottom > top;
     }
 }

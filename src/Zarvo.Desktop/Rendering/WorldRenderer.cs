@@ -22,10 +22,34 @@ public sealed class WorldRenderer : IDisposable
     private int[] _clipTop = new int[256];
     private int[] _clipBottom = new int[256];
 
+    private StillLayers? _still;
+
     public WorldRenderer(GraphicsDevice device, TextureCache textures)
     {
+        _device = device;
         _textures = textures;
         _batch = new QuadBatch(device, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
+    }
+
+    private readonly GraphicsDevice _device;
+
+    /// <summary>
+    /// Keeps the first items of the world that stay the same from frame to frame (a still
+    /// backdrop, a paused level) as one picture, drawn once and copied each frame after.
+    /// </summary>
+    public bool KeepStillLayers
+    {
+        get => _still is not null;
+        set
+        {
+            if (value == KeepStillLayers) return;
+            if (value) _still = new StillLayers(_device);
+            else
+            {
+                _still!.Dispose();
+                _still = null;
+            }
+        }
     }
 
     public RenderQueue Queue => _queue;
@@ -47,7 +71,11 @@ public sealed class WorldRenderer : IDisposable
         _batch.End();
     }
 
-    public void Draw(Engine engine)
+    /// <summary>
+    /// Draws the world into the current target, <paramref name="target"/> (null for the back
+    /// buffer), which is of the logical screen's size and already cleared to <paramref name="background"/>.
+    /// </summary>
+    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default)
     {
         _queue.Build(engine);
         var items = _queue.Items;
@@ -55,8 +83,24 @@ public sealed class WorldRenderer : IDisposable
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
         _textures.UploadPending();
         FindCoveredRows(items);
+        var first = _still?.Use(items, _clipTop, _clipBottom, background) ?? 0;
+        if (first < 0)
+        {
+            // The unchanged first items are worth keeping as a picture: draw them into it once.
+            var keep = -first;
+            _still!.BeginBaking(background);
+            DrawItems(items, 0, keep);
+            _still.EndBaking(target);
+            first = keep;
+        }
+        if (first > 0) _still!.Show();
+        DrawItems(items, first, items.Length);
+    }
+
+    private void DrawItems(ReadOnlySpan<DrawItem> items, int from, int to)
+    {
         _batch.Begin();
-        for (var i = 0; i < items.Length; i++)
+        for (var i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
             var top = _clipTop[i];
@@ -103,10 +147,8 @@ public sealed class WorldRenderer : IDisposable
             var place = item.Transform;
             var plain = item.Sprite is null;
             var repeatsDown = item.Wrap && QuadBatch.RepeatsDown(item.Uv);
-            if (!CoveredRows.OpaqueBand(place, item.Uv, TextureCache.CoverageOf(texture), plain, repeatsDown, out var bandTop, out var bandBottom)) continue;
-            var x0 = place.M31;
-            var x1 = place.M31 + place.M11;
-            _covered.AddInside(MathF.Min(x0, x1), bandTop, MathF.Max(x0, x1), bandBottom);
+            if (!CoveredRows.OpaqueBand(place, item.Uv, TextureCache.CoverageOf(texture), plain, repeatsDown, out var bandTop, out var bandBottom, out var left, out var right)) continue;
+            _covered.AddInside(left, bandTop, right, bandBottom);
         }
     }
 
@@ -300,5 +342,9 @@ public sealed class WorldRenderer : IDisposable
         return new XnaColor(Mathx.Clamp01(c.r) * a, Mathx.Clamp01(c.g) * a, Mathx.Clamp01(c.b) * a, a);
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _still?.Dispose();
+    }
 }

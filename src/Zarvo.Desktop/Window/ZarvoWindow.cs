@@ -90,7 +90,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
         _fonts = new FontLibrary(Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        _world = new WorldRenderer(device, _textures);
+        _world = new WorldRenderer(device, _textures) { KeepStillLayers = true };
         _ui = new UiRenderer(_batch, _textures, _fonts);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
@@ -226,7 +226,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         var device = GraphicsDevice;
         device.SetRenderTarget(_screen);
-        RenderScreen();
+        RenderScreen(_screen);
         device.SetRenderTarget(null);
     }
 
@@ -234,13 +234,14 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     public TimeSpan? FirstFrameShown { get; private set; }
 
     /// <summary>Draws the frame into the current target, which is the logical screen's size.</summary>
-    private void RenderScreen()
+    private void RenderScreen(RenderTarget2D? target = null)
     {
-        GraphicsDevice.Clear(WorldRenderer.Background(Engine));
+        var background = WorldRenderer.Background(Engine);
+        GraphicsDevice.Clear(background);
         // Controls that hide the whole screen behind an opaque picture (a story page, a dimmed
         // menu) leave nothing of the world or of the controls beneath them to draw.
         var cover = _ui!.PrepareAndFindCover(Engine);
-        if (cover < 0) _world!.Draw(Engine);
+        if (cover < 0) _world!.Draw(Engine, target, background);
         else _world!.Skip();
         _ui.Draw(Engine, cover < 0 ? 0 : cover);
         _overlay!.Draw(Engine, _world.Queue, _world.Batch.DrawCalls);

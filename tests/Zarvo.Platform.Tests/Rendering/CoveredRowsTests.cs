@@ -56,13 +56,13 @@ public class CoveredRowsTests
         // 100 pixels tall at y 500: texel rows are 10 pixels each, so the opaque rows' centres
         // lie at 565 and 595; half a pixel more in from each.
         var place = new Matrix3x2(3000, 0, 0, 100, -900, 500);
-        Assert.True(CoveredRows.OpaqueBand(place, new Vector4(0, 0, 30, 1), c, plain: false, repeatsDown: false, out var top, out var bottom));
+        Assert.True(CoveredRows.OpaqueBand(place, new Vector4(0, 0, 30, 1), c, plain: false, repeatsDown: false, out var top, out var bottom, out _, out _));
         Assert.Equal(565.5f, top, 3);
         Assert.Equal(594.5f, bottom, 3);
 
         // Upside down it is the same band, mirrored.
         var flipped = new Matrix3x2(3000, 0, 0, -100, -900, 600);
-        Assert.True(CoveredRows.OpaqueBand(flipped, new Vector4(0, 0, 30, 1), c, false, false, out top, out bottom));
+        Assert.True(CoveredRows.OpaqueBand(flipped, new Vector4(0, 0, 30, 1), c, false, false, out top, out bottom, out _, out _));
         Assert.Equal((505.5f, 534.5f), (MathF.Round(top, 3), MathF.Round(bottom, 3)));
     }
 
@@ -72,16 +72,30 @@ public class CoveredRowsTests
         var c = HillStrip();
         var upright = new Matrix3x2(1280, 0, 0, 100, 0, 500);
         var whole = new Vector4(0, 0, 1, 1);
-        Assert.False(CoveredRows.OpaqueBand(Matrix3x2.CreateRotation(0.1f) * upright, whole, c, false, false, out _, out _));
-        Assert.False(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 1, 3), c, false, repeatsDown: true, out _, out _));
+        Assert.False(CoveredRows.OpaqueBand(Matrix3x2.CreateRotation(0.1f) * upright, whole, c, false, false, out _, out _, out _, out _));
+        Assert.False(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 1, 3), c, false, repeatsDown: true, out _, out _, out _, out _));
         // Showing only the clear upper rows of the picture.
-        Assert.False(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 1, 0.5f), c, false, false, out _, out _));
-        Assert.False(CoveredRows.OpaqueBand(upright, whole, Coverage.Of(new byte[8 * 8 * 4], 8, 8), false, false, out _, out _));
+        Assert.False(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 1, 0.5f), c, false, false, out _, out _, out _, out _));
+        Assert.False(CoveredRows.OpaqueBand(upright, whole, Coverage.Of(new byte[8 * 8 * 4], 8, 8), false, false, out _, out _, out _, out _));
 
         var solid = Coverage.Of(Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray(), 8, 8);
-        Assert.True(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 4, 3), solid, false, repeatsDown: true, out var top, out var bottom));
+        Assert.True(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 4, 3), solid, false, repeatsDown: true, out var top, out var bottom, out _, out _));
         Assert.Equal((500f, 600f), (top, bottom));
-        Assert.True(CoveredRows.OpaqueBand(upright, whole, null, plain: true, false, out top, out bottom));
+        Assert.True(CoveredRows.OpaqueBand(upright, whole, null, plain: true, false, out top, out bottom, out _, out _));
         Assert.Equal((500f, 600f), (top, bottom));
+    }
+
+    [Fact]
+    public void AStripTurnedAHairStillHidesTheRowsItHoldsAcrossTheWholeScreen()
+    {
+        // The ground's dirt under a camera tilted by a few thousandths of a degree: 15,600 pixels
+        // long, its top edge rising 0.43 pixels along that length.
+        var place = new Matrix3x2(15600f, 0.43f, 0.0166f, 600f, -1219f, 584f);
+        var solid = Coverage.Of(Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray(), 8, 8);
+        Assert.True(CoveredRows.OpaqueBand(place, new Vector4(0, 0, 260, 10), solid, false, true, out var top, out var bottom, out var left, out var right));
+        Assert.Equal((0f, 1280f), (left, right));
+        // The top edge is lowest at the screen's right end: 584 + 0.43 · (1219 + 1280) / 15600.
+        Assert.Equal(584.069f, top, 2);
+        Assert.Equal(1184f, bottom, 1);
     }
 }
