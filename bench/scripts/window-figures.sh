@@ -4,9 +4,10 @@
 #   - start to first frame on screen (median of several starts, alternating the two programs);
 #   - CPU cores held at 60 frames a second, in the menu and in "M1 L1", both programs paced at the
 #     real frame rate (ours with --paced; a build without it runs as a player's window, stopped
-#     after ten seconds by SIGTERM), with the frame rate each one kept;
+#     after ten seconds by SIGTERM), with the frame rate each one kept, and in "M1 L2" at play;
 #   - full screens of fragments drawn per frame (Mesa's fragment shader count, GALLIUM_HUD) in
-#     the menu and "M1 L1", then in every scene of the build order with the worst ones last.
+#     the menu and "M1 L1", then in every scene of the build order with the worst ones last, and
+#     ten seconds into every level's finishing run (the camera moving).
 #   bench/scripts/window-figures.sh [GAME_DIR ...]
 # Each GAME_DIR holds a published Zarvo (to compare builds); by default this tree is published.
 # FIGURES=cores,fragments,scenes (any of start,cores,fragments,scenes) picks the parts to run.
@@ -26,6 +27,7 @@ xvfb=$!
 export DISPLAY=$display
 sleep 1
 parts=",${FIGURES:-start,cores,fragments,scenes},"
+scripts="$root/tests/Zarvo.Game.Tests/Levels/scripts"
 
 # Start to first frame: the wall time of a run that exits once its first frame is on screen (any
 # build can be timed so); the game's own figure from --stats is printed too where it has one.
@@ -50,7 +52,7 @@ cores() {
 }
 screens() {
   rm -rf "$work/hud"; mkdir -p "$work/hud"
-  GALLIUM_HUD_DUMP_DIR="$work/hud" GALLIUM_HUD="ps-invocations" GALLIUM_HUD_PERIOD=0.5 "$@" --frames 240 > /dev/null 2>&1 || true
+  GALLIUM_HUD_DUMP_DIR="$work/hud" GALLIUM_HUD="ps-invocations" GALLIUM_HUD_PERIOD=0.5 "$@" --frames "${frames:-240}" > /dev/null 2>&1 || true
   tail -1 "$work/hud/ps_invocations" | awk '{printf "%.2f", $1/(1280*720)}'
 }
 
@@ -82,6 +84,9 @@ for game in "${games[@]}"; do
       c=$(cores "$game/Zarvo" --scene "$scene" --data-dir "$work/data")
       echo "$scene: $c (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", ${c%% *}/${bc%% *}}"))"
     done
+    # A level at play: the camera follows the running hero, so every layer moves.
+    c=$(cores "$game/Zarvo" --scene "M1 L2" --input "$scripts/m1l2.txt" --data-dir "$work/play")
+    echo "M1 L2 playing its finishing run: $c (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", ${c%% *}/${bc%% *}}"))"
   fi
   if [[ $parts == *,fragments,* ]]; then
     for scene in "ZV QM MENU" "M1 L1"; do
@@ -99,5 +104,14 @@ for game in "${games[@]}"; do
     awk '{s=$1; $1=""; printf "  %s%s\n", s, $0}' "$work/scenes.txt"
     echo "the worst five:"
     sort -n -r "$work/scenes.txt" | head -5 | awk '{s=$1; $1=""; printf "  %s%s\n", s, $0}'
+    # The levels at play, ten seconds into their finishing runs: the camera moves, so nothing
+    # of the world stays the same from frame to frame.
+    for script in "$scripts"/*.txt; do
+      name=$(basename "$script" .txt)
+      echo "$(frames=600 screens "$game/Zarvo" --scene "M${name:1:1} L${name:3:1}" --input "$script" --data-dir "$work/play-$name") M${name:1:1} L${name:3:1}"
+    done > "$work/playing.txt"
+    echo "screens of fragments per frame, ten seconds into each level's finishing run; the worst five:"
+    sort -n -r "$work/playing.txt" | head -5 | awk '{s=$1; $1=""; printf "  %s%s\n", s, $0}'
+    echo "  (all $(wc -l < "$work/playing.txt"): $(sort -n "$work/playing.txt" | head -1 | cut -d' ' -f1) to $(sort -n -r "$work/playing.txt" | head -1 | cut -d' ' -f1))"
   fi
 done
