@@ -188,6 +188,7 @@ public sealed class GameHostTests : IDisposable
     [InlineData("--headless --frames 5 --log /no/such/folder/log.txt", "the folder '/no/such/folder' does not exist")]
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --frames 5 --record r.txt", "--record records a player at the window")]
+    [InlineData("--headless --frames 5 --paced", "--paced paces the window")]
     [InlineData("--headless --frames 5 --scene Nowhere", "--scene 'Nowhere': no such scene (known scenes: Probe, Other; also: Sandbox)")]
     [InlineData("--headless --frames 5 --input BAD", "bad.txt:2: unknown command 'jump'")]
     [InlineData("--headless --frames 5 --log EMPTY", "--log needs a file name")]
