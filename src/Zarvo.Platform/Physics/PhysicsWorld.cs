@@ -46,9 +46,10 @@ public sealed class PhysicsWorld
     private Transform? _writingPoseOf;
     private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
     private readonly List<Collider2D> _colliders = new();
-    // The live polygons, the only colliders whose shape can follow another component; kept in
-    // the order they hold in _colliders (sorted again after a change) so static hosts are marked
-    // in the same order a sweep of every collider would mark them.
+    // The live polygons without points of their own, the only colliders whose shape follows
+    // another component (their sprite's outline); kept in the order they hold in _colliders
+    // (sorted again after a change) so static hosts are marked in the same order a sweep of
+    // every collider would mark them.
     private readonly List<Collider2D> _polygons = new();
     private bool _polygonsUnordered;
     private readonly List<PointEffector2D> _effectors = new();
@@ -244,6 +245,20 @@ public sealed class PhysicsWorld
         {
             var c = _polygons[i];
             if (c.Owner is { IsStaticHost: true, Moved: false } owner && c.ShapeFollowsOthers) MarkMoved(owner);
+        }
+    }
+
+    /// <summary>A polygon was given points or lost them: it follows its sprite's outline only without.</summary>
+    internal void OutlineFollowingChanged(Collider2D c)
+    {
+        if (!c.Live) return;
+        var listed = _polygons.Contains(c);
+        if (c.ShapeFollowsOthers == listed) return;
+        if (listed) _polygons.Remove(c);
+        else
+        {
+            _polygons.Add(c);
+            _polygonsUnordered = true;
         }
     }
 
@@ -489,7 +504,7 @@ public sealed class PhysicsWorld
         c.Live = true;
         c.LiveIndex = _colliders.Count;
         _colliders.Add(c);
-        if (c is PolygonCollider2D) _polygons.Add(c);
+        if (c.ShapeFollowsOthers) _polygons.Add(c);
         c.GameObject.Transform.AddPhysics(1);
         Attach(c, OwnerFor(c));
     }

@@ -252,4 +252,42 @@ public class StaticSceneryTests
         scene.Step();
         Assert.Equal(new[] { "trigger enter:visitor", "trigger exit:visitor" }, log.Lines);
     }
+    [Fact]
+    public void APolygonFollowsItsSpriteOnlyWhileItHasNoPointsOfItsOwn()
+    {
+        static Sprite Solid(string name, int width, int height)
+        {
+            var rgba = new byte[width * height * 4];
+            Array.Fill(rgba, (byte)255);
+            return new Sprite(name, width, height, rgba); // 64 pixels a unit
+        }
+        var scene = new PhysicsScene();
+        // Made with its points, as a scene file makes it.
+        var plank = scene.Engine.CreateUnborn("plank");
+        var look = plank.AddComponent<SpriteRenderer>();
+        look.sprite = Solid("short", 64, 32);
+        var poly = plank.AddComponent<PolygonCollider2D>();
+        poly.points = new[] { new Vector2(-2, -2), new Vector2(2, -2), new Vector2(2, 2), new Vector2(-2, 2) };
+        scene.Engine.Activate(plank);
+        scene.Step();
+        look.sprite = Solid("long", 256, 32);
+        scene.Step();
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0, 1.5f))); // its own points still
+
+        poly.points = null;
+        scene.Step();
+        Assert.Null(scene.Engine.Physics.OverlapPoint(new Vector2(0, 1.5f)));
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(1.5f, 0))); // the long sprite's outline
+
+        look.sprite = Solid("short", 64, 32);
+        scene.Step();
+        Assert.Null(scene.Engine.Physics.OverlapPoint(new Vector2(1.5f, 0)));
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0.4f, 0)));
+
+        poly.points = new[] { new Vector2(-2, -2), new Vector2(2, -2), new Vector2(2, 2), new Vector2(-2, 2) };
+        scene.Step();
+        look.sprite = Solid("long", 256, 32);
+        scene.Step();
+        Assert.NotNull(scene.Engine.Physics.OverlapPoint(new Vector2(0, 1.5f)));
+    }
 }
