@@ -121,6 +121,8 @@ public static class GameHost
         }
         finally
         {
+            // A scene being built ahead has its own thread: it is stopped, not left waiting.
+            engine.Scenes.DropAhead();
             keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();

@@ -55,6 +55,11 @@ public sealed class SceneManager
     private readonly List<string> _buildOrder = new();
     private string? _pendingScene;
     private SceneLoadOperation? _pendingAsync;
+    // The next scene's objects, built ahead a slice per frame once its assets are in.
+    private string? _nextScene;
+    private string? _aheadName;
+    private SlicedWork? _ahead;
+    private StagedScene? _aheadScene;
 
     internal SceneManager(Engine engine)
     {
@@ -176,7 +181,7 @@ public sealed class SceneManager
             if (op.FramesElapsed < op.FramesToLoad)
             {
                 op.Progress = Math.Min(0.9f, 0.9f * op.FramesElapsed / op.FramesToLoad);
-                if (Prefetcher.Scene == op.SceneName) Prefetcher.Work(PrefetchBudget);
+                if (Prefetcher.Scene == op.SceneName) WorkAhead(op.SceneName);
             }
             else
             {
@@ -194,7 +199,60 @@ public sealed class SceneManager
             Switch(name, throwOnBadData: false);
             return;
         }
-        if (_pendingAsync is null && Prefetcher.Pending > 0) Prefetcher.Work(PrefetchBudget);
+        if (_pendingAsync is null && _nextScene is { } next) WorkAhead(next);
+    }
+
+    /// <summary>One frame's share of getting <paramref name="scene"/> ready: its assets first, then its objects.</summary>
+    private void WorkAhead(string scene)
+    {
+        if (Prefetcher.Pending > 0)
+        {
+            Prefetcher.Work(PrefetchBudget);
+            return;
+        }
+        if (_aheadName != scene)
+        {
+            DropAhead();
+            if (FindSource(scene) is not IStagedSceneSource staged) return;
+            _aheadName = scene;
+            _ahead = new SlicedWork(() => _aheadScene = staged.Stage(scene, _engine));
+        }
+        if (_ahead is { IsDone: false } work) work.Run(PrefetchBudget);
+    }
+
+    /// <summary>Stops building a scene ahead and throws away what was built (a switch went elsewhere, or the run ends).</summary>
+    public void DropAhead()
+    {
+        _ahead?.Dispose();
+        _ahead = null;
+        _aheadScene?.Discard();
+        _aheadScene = null;
+        _aheadName = null;
+    }
+
+    /// <summary>The scene built ahead if it is <paramref name="name"/> (finishing what is left of it now), else a fresh build.</summary>
+    private StagedScene StageForSwitch(IStagedSceneSource staged, string name)
+    {
+        if (_ahead is { } ahead && _aheadName == name)
+        {
+            _ahead = null;
+            _aheadName = null;
+            _nextScene = null;
+            try
+            {
+                // Bad data throws here as it would have in a build at once.
+                ahead.Finish();
+            }
+            finally
+            {
+                ahead.Dispose();
+            }
+            var scene = _aheadScene!;
+            _aheadScene = null;
+            return scene;
+        }
+        DropAhead();
+        return staged.Stage(name, _engine);
     }
 
     /// <summary>
@@ -209,7 +267,7 @@ public sealed class SceneManager
             StagedScene scene;
             try
             {
-                scene = staged.Stage(name, _engine);
+                scene = StageForSwitch(staged, name);
             }
             catch (ContentException e) when (!throwOnBadData)
             {
@@ -226,6 +284,7 @@ public sealed class SceneManager
             SceneLoaded?.Invoke(name);
             return true;
         }
+        DropAhead();
         _engine.ClearSceneObjects();
         _engine.Time.RestartFixedSteps();
         ActiveSceneName = name;
@@ -242,6 +301,11 @@ public sealed class SceneManager
     private void Settle()
     {
         _engine.Physics.BuildPendingFixtures();
-        if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0) Prefetcher.Begin(next);
+        _nextScene = null;
+        if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0)
+        {
+            Prefetcher.Begin(next);
+            _nextScene = next;
+        }
     }
 }
