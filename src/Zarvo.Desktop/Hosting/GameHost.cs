@@ -22,6 +22,8 @@ public static class GameHost
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Boot? boot = null, WindowRunner? window = null,
         CancellationToken stop = default)
     {
+        var startup = new StartupTimeline();
+        startup.Mark("runtime");
         HostOptions options;
         InputScript? script = null;
         try
@@ -56,6 +58,7 @@ public static class GameHost
             return Fail(stderr, $"cannot open the saved data in '{CommandLine.Shown(DataFolder.Resolve(options.DataDir))}': {e.Message}", 1);
         }
 
+        startup.Mark("saved data");
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
         Utils.UseEngine(engine);
         if (replayInput is not null)
@@ -67,6 +70,7 @@ public static class GameHost
         try
         {
             (boot ?? GameSetup.Configure)(engine);
+            startup.Mark("content");
             // The next scene's assets load a little each frame while this one runs: no stall at the switch.
             engine.Scenes.PrefetchNextScene = true;
             var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
@@ -80,6 +84,7 @@ public static class GameHost
                 engine.Log.Write($"Playing the replay {options.InputScript} from the state it recorded; nothing is saved");
             }
             engine.Scenes.LoadImmediately(first);
+            startup.Mark("first scene");
         }
         catch (ContentException e) { return Fail(stderr, e.Message); }
         catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
@@ -105,6 +110,7 @@ public static class GameHost
         }
 
         var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
+        driver.Stats.Startup = startup;
         int code;
         try
         {

@@ -19,7 +19,9 @@ internal static class GameSetup
         // A picture that fails here fails again where it is drawn, which reports it.
         _ = Task.Run(() => Parallel.ForEach(sprites, s => { try { _ = s.Pixels; } catch (Exception) { } }));
         using var window = new ZarvoWindow(driver, options);
+        driver.Stats.Startup.Mark("window");
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
+        driver.Stats.Startup.Mark("input and sound");
         window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
         window.Run();
         var code = 0;

@@ -75,6 +75,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        Startup?.Mark("graphics device");
         var device = GraphicsDevice;
         _screen = new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _batch = new SpriteBatch(device);
@@ -87,7 +88,10 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
         ApplyPlayerSettings();
         ApplyFrameRate();
+        Startup?.Mark("fonts and icon");
     }
+
+    private StartupTimeline? Startup => (_driver as FrameDriver)?.Stats.Startup;
 
     protected override void UnloadContent()
     {
@@ -117,6 +121,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         PollInput?.Invoke(this);
         _driver.Step();
         FramesStepped++;
+        if (FramesStepped == 1) Startup?.Mark("first frame");
         ApplyPlayerSettings();
         ApplyFrameRate();
         if (Engine.Application.QuitRequested || !_driver.Running) _finished = true;
@@ -189,6 +194,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         {
             FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
+            Startup?.Mark("drawn");
         }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
         if (_finished) Finish();
