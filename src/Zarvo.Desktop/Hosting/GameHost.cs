@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Zarvo.Game.Progress;
 using Zarvo.Game.Replays;
@@ -67,27 +68,50 @@ public static class GameHost
             catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
         }
         ReplayKeeper? keeper = null;
-        try
+        // Content, the first scene and the replay keeper; the exit code of a refusal, or null.
+        int? BootAndStart()
         {
-            (boot ?? GameSetup.Configure)(engine);
-            startup.Mark("content");
-            // The next scene's assets load a little each frame while this one runs: no stall at the switch.
-            engine.Scenes.PrefetchNextScene = true;
-            var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
-                ?? throw new ContentException("the build order is empty: there is no first scene to start");
-            if (!engine.Scenes.Exists(first))
-                return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
-            keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
-            if (replayInput is not null)
+            try
             {
-                RunState.Apply(engine, replayInput);
-                engine.Log.Write($"Playing the replay {options.InputScript} from the state it recorded; nothing is saved");
+                (boot ?? GameSetup.Configure)(engine);
+                startup.Mark("content");
+                // The next scene's assets load a little each frame while this one runs: no stall at the switch.
+                engine.Scenes.PrefetchNextScene = true;
+                var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
+                    ?? throw new ContentException("the build order is empty: there is no first scene to start");
+                if (!engine.Scenes.Exists(first))
+                    return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
+                keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
+                if (replayInput is not null)
+                {
+                    RunState.Apply(engine, replayInput);
+                    engine.Log.Write($"Playing the replay {options.InputScript} from the state it recorded; nothing is saved");
+                }
+                engine.Scenes.LoadImmediately(first);
+                startup.Mark("first scene");
+                return null;
             }
-            engine.Scenes.LoadImmediately(first);
-            startup.Mark("first scene");
+            catch (ContentException e) { return Fail(stderr, e.Message); }
+            catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
         }
-        catch (ContentException e) { return Fail(stderr, e.Message); }
-        catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
+
+        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
+        driver.Stats.Startup = startup;
+        IDisposable? openedWindow = null;
+        ExceptionDispatchInfo? openFailure = null;
+        int? refused;
+        if (!options.Headless && window is null)
+        {
+            // The window and its graphics device open on this thread while the game boots on
+            // another core: the engine is not touched here until the boot is done.
+            var booting = Task.Run(BootAndStart);
+            try { openedWindow = OpenWindow(driver, options); }
+            catch (Exception e) { openFailure = ExceptionDispatchInfo.Capture(e); }
+            refused = booting.GetAwaiter().GetResult();
+            if (refused is not null) openedWindow?.Dispose();
+        }
+        else refused = BootAndStart();
+        if (refused is int refusal) return refusal;
 
         LogFileWriter? logFile = null;
         if (options.LogFile is { } logPath)
@@ -109,12 +133,11 @@ public static class GameHost
             foreach (var line in engine.Log.Lines) ((TextWriter?)logFile ?? stdout).WriteLine(line);
         }
 
-        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
-        driver.Stats.Startup = startup;
         int code;
         try
         {
-            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options);
+            openFailure?.Throw();
+            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options, openedWindow);
         }
         catch (Exception e)
         {
@@ -195,8 +218,11 @@ public static class GameHost
 
     // Kept out of line so a headless run never loads the window's assemblies.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options) =>
-        (window ?? GameSetup.RunWindow)(driver, options);
+    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options, IDisposable? opened) =>
+        window is not null ? window(driver, options) : GameSetup.RunWindow(driver, options, opened);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IDisposable OpenWindow(FrameDriver driver, HostOptions options) => GameSetup.OpenWindow(driver, options);
 
     private static int Fail(TextWriter stderr, string message, int code = 2)
     {

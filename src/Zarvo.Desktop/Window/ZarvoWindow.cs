@@ -70,7 +70,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         InactiveSleepTime = TimeSpan.FromMilliseconds(100);
         Window.AllowUserResizing = true;
         Window.Title = Title;
-        ApplyFrameRate();
+        // The frame rate and vertical sync follow the game from LoadContent on: the game may still
+        // be booting while the window opens, so nothing of the engine is read here.
     }
 
     protected override void LoadContent()
