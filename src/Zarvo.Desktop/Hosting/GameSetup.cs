@@ -1,4 +1,6 @@
+using Zarvo.Desktop.Audio;
 using Zarvo.Desktop.Input;
+using Zarvo.Desktop.Rendering;
 using Zarvo.Desktop.Window;
 using Zarvo.Game;
 using Zarvo.Platform;
@@ -13,7 +15,10 @@ internal static class GameSetup
     /// <summary>Opens the window (it touches nothing of the engine until it runs, so the game may boot meanwhile).</summary>
     public static IDisposable OpenWindow(FrameDriver driver, HostOptions options)
     {
-        var window = new ZarvoWindow(driver, options);
+        DesktopAudio.OpenDeviceAhead();
+        var fontRoot = GameBoot.DefaultContentRoot;
+        var fonts = Task.Run(() => new FontLibrary(fontRoot));
+        var window = new ZarvoWindow(driver, options) { FontsAhead = (fontRoot, fonts) };
         driver.Stats.Startup.Mark("window");
         return window;
     }

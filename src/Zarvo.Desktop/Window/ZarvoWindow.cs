@@ -38,9 +38,13 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private int _appliedVSync = -1;
     private int _appliedSettings = -1;
     private bool _finished;
+    private Task<byte[]>? _icon;
 
     /// <summary>Called once per frame before the game steps, to read the keyboard, mouse and pads into the engine.</summary>
     public Action<ZarvoWindow>? PollInput { get; set; }
+
+    /// <summary>The fonts, read on another core while the window opens (used when they are of the game's content folder).</summary>
+    public (string Root, Task<FontLibrary> Fonts)? FontsAhead { get; set; }
 
     /// <summary>Frames stepped so far by this window.</summary>
     public long FramesStepped { get; private set; }
@@ -81,12 +85,15 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _screen = new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
-        _fonts = new FontLibrary(Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        _fonts = FontsAhead is { } ahead && ahead.Root == fontRoot ? ahead.Fonts.GetAwaiter().GetResult() : new FontLibrary(fontRoot);
         _world = new WorldRenderer(device, _textures);
         _ui = new UiRenderer(_batch, _textures, _fonts);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
-        WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
+        // The icon is drawn on another core and given to the window once ready: the first frame does not wait for it.
+        var emblem = Engine.Assets.Get<Sprite>(WindowIcon.SpriteName);
+        _icon = Task.Run(() => WindowIcon.Render(emblem));
         ApplyPlayerSettings();
         ApplyFrameRate();
         Startup?.Mark("fonts and icon");
@@ -106,6 +113,11 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _frameTimer.Restart();
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            WindowIcon.Apply(Window.Handle, icon.GetAwaiter().GetResult());
+        }
         HandleWindowKeys();
         if (_finished) return;
         if (!_driver.Running)
