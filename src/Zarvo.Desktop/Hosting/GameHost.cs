@@ -77,6 +77,8 @@ public static class GameHost
                 startup.Mark("content");
                 // The next scene's assets load a little each frame while this one runs: no stall at the switch.
                 engine.Scenes.PrefetchNextScene = true;
+                // Every level and mode leads back to the menu: it is kept ready as well.
+                engine.Scenes.HomeScene = Zarvo.Game.FrontEnd.LogoShow.MenuScene;
                 var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                     ?? throw new ContentException("the build order is empty: there is no first scene to start");
                 if (!engine.Scenes.Exists(first))

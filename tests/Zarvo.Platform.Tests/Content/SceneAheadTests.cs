@@ -115,6 +115,40 @@ public class SceneAheadTests
     }
 
     [Fact]
+    public void TheHomeSceneIsBuiltAheadOnceTheNextIsReadyAndASwitchHomeDropsTheNextOne()
+    {
+        using var content = new ContentFolder();
+        content.Template("pair", """{ "name": "Pair", "children": [ { "name": "Left" }, { "name": "Right" } ] }""");
+        content.Scene("First", """{ "objects": [ { "name": "Old" } ] }""");
+        content.Scene("Next", GoodNext());
+        content.Scene("Home", """{ "objects": [ { "name": "Menu", "children": [ { "name": "Board" }, { "name": "Shop" } ] } ] }""");
+        var engine = content.Engine;
+        engine.Scenes.SetBuildOrder(["First", "Next", "Home"]);
+        engine.Scenes.PrefetchNextScene = true;
+        engine.Scenes.PrefetchBudget = TimeSpan.Zero;
+        engine.Scenes.HomeScene = "Home";
+        content.Load("First");
+
+        RunUntilBuilt(engine);
+        // The next scene and home, both unborn beside the running one.
+        Assert.Equal(1 + NextObjects + 3, engine.ObjectCount);
+        Assert.Null(engine.Find("Menu"));
+
+        engine.Scenes.LoadScene("Home");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.Equal("Home", engine.Scenes.ActiveSceneName);
+        Assert.Equal(3, engine.ObjectCount);
+        Assert.True(engine.Find("Menu/Shop")!.ActiveInHierarchy);
+        Assert.Null(engine.FindIncludingInactive("Probe"));
+
+        // Home is not built again while it runs; nothing follows it in the build order.
+        for (var i = 0; i < 20; i++) engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+    }
+
+    [Fact]
     public void BadDataFoundAheadIsReportedAtTheSwitchAsItWouldBeThereAndTheRunningSceneStays()
     {
         using var content = Scenes("""
