@@ -302,6 +302,9 @@ public sealed class Animator : Component, IContentCheck
         foreach (var c in GameObject.Components)
         {
             if (c == this || !Operations.Has(c.GetType(), e.Function)) continue;
+            if (e.Argument is not null && Operations.ArgumentType(c.GetType(), e.Function) is { } parameter
+                && Operations.ArgumentProblem(e.Argument, parameter) is { } problem)
+                throw new ContentException($"{source}: {e.Place}: '{e.Function}' of {c.GetType().Name}: {problem}");
             components.Add(c);
             calls.Add(e.Argument is null ? Operations.Bind(c, e.Function) : null);
         }
