@@ -492,7 +492,7 @@ public sealed class Animator : Component, IContentCheck
         switch (clip.Kind)
         {
             case AnimatorClipKind.Sprites:
-                var frame = clip.FrameAt(time, _currentLength);
+                var frame = AnimatorClip.FrameOf(time, _currentLength, _currentSprites.Length);
                 // Written only when it differs: an unchanged renderer's memory stays clean.
                 if (frame >= 0 && _spriteRenderer is not null && _currentSprites[frame] is { } sprite && !ReferenceEquals(_spriteRenderer.sprite, sprite))
                     _spriteRenderer.sprite = sprite;
