@@ -379,7 +379,7 @@ public sealed class Animator : Component, IContentCheck
     {
         var length = _currentLength;
         if (length <= 0) return 0;
-        if (_currentState!.Loop) return time % length;
+        if (_currentState!.Loop) return Mathx.Remainder(time, length);
         return time < length ? time : length;
     }
 
