@@ -20,7 +20,9 @@ public sealed class ScenePrefetcher
     private readonly Queue<string> _filesToScan = new();
     private readonly HashSet<string> _filesSeen = new(StringComparer.Ordinal);
     private readonly HashSet<(Type, string)> _found = new();
-    // The content folder's files (relative, '/'-separated), listed once: far cheaper than asking for each name.
+    // The content folder's files (relative, '/'-separated), listed once, off the game thread: far
+    // cheaper than asking for each name.
+    private Task<HashSet<string>>? _listing;
     private HashSet<string>? _contentFiles;
 
     public ScenePrefetcher(AssetLibrary assets) => _assets = assets;
@@ -46,7 +48,8 @@ public sealed class ScenePrefetcher
         _filesSeen.Clear();
         _found.Clear();
         Scene = scene;
-        if (_assets.ContentRoot is null) return;
+        if (_assets.ContentRoot is not { } root) return;
+        _listing ??= Task.Run(() => ListContent(root));
         Enqueue("scenes/" + scene + ".json");
     }
 
@@ -54,6 +57,13 @@ public sealed class ScenePrefetcher
     public bool Work(TimeSpan budget)
     {
         if (_assets.ContentRoot is not { } root) return true;
+        if (Pending == 0) return true;
+        // Until the folder is listed there is nothing to look names up in.
+        if (_contentFiles is null && _listing is { } listing)
+        {
+            if (!listing.Wait(budget)) return false;
+            _contentFiles = listing.Result;
+        }
         var start = Stopwatch.GetTimestamp();
         while (Pending > 0)
         {
@@ -78,19 +88,18 @@ public sealed class ScenePrefetcher
         if (_filesSeen.Add(relativePath)) _filesToScan.Enqueue(relativePath);
     }
 
-    private bool ContentHas(string root, string relativePath)
+    private bool ContentHas(string root, string relativePath) => (_contentFiles ??= ListContent(root)).Contains(relativePath);
+
+    private static HashSet<string> ListContent(string root)
     {
-        if (_contentFiles is null)
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        try
         {
-            _contentFiles = new HashSet<string>(StringComparer.Ordinal);
-            try
-            {
-                foreach (var f in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
-                    _contentFiles.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            foreach (var f in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+                files.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
         }
-        return _contentFiles.Contains(relativePath);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return files;
     }
 
     private void Scan(string root, string relativePath)
