@@ -20,8 +20,9 @@ public static class GameHost
     /// <summary>Runs the window until the driver stops or the player closes it; returns the exit code.</summary>
     public delegate int WindowRunner(FrameDriver driver, HostOptions options);
 
+    /// <param name="crashNotice">How a player at the window hears of a crash; the desktop's message box by default.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Boot? boot = null, WindowRunner? window = null,
-        CancellationToken stop = default)
+        CancellationToken stop = default, CrashNotice? crashNotice = null)
     {
         var startup = new StartupTimeline();
         startup.Mark("runtime");
@@ -82,7 +83,7 @@ public static class GameHost
                 var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                     ?? throw new ContentException("the build order is empty: there is no first scene to start");
                 if (!engine.Scenes.Exists(first))
-                    return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
+                    return Fail(stderr, UnknownScene(first, engine.Scenes));
                 keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
                 if (replayInput is not null)
                 {
@@ -148,6 +149,8 @@ public static class GameHost
             stderr.WriteLine(report is not null
                 ? $"Zarvo: a crash report, with the replay that leads to the error, is in {report}"
                 : $"Zarvo: the crash report could not be written to {dataFolder}: {problem}");
+            // Started from a launcher there is no terminal: the player would only see the window vanish.
+            (crashNotice ?? CrashNotice.Desktop).TryShow(options, driver.WindowShown, CrashNotice.Text(e, report, dataFolder, problem));
             code = 1;
         }
         finally
@@ -225,6 +228,14 @@ public static class GameHost
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static IDisposable OpenWindow(FrameDriver driver, HostOptions options) => GameSetup.OpenWindow(driver, options);
+
+    /// <summary>One line: the scenes of the build order, then the samples and demos that can be started too.</summary>
+    private static string UnknownScene(string name, SceneManager scenes)
+    {
+        var message = $"--scene '{CommandLine.Shown(name)}': no such scene (known scenes: {string.Join(", ", scenes.BuildOrder)}";
+        var others = scenes.ScenesOutsideBuildOrder();
+        return others.Count == 0 ? message + ")" : message + $"; also: {string.Join(", ", others)})";
+    }
 
     private static int Fail(TextWriter stderr, string message, int code = 2)
     {

@@ -109,7 +109,7 @@ public static class WindowIcon
     }
 
     /// <summary>The SDL library MonoGame loaded: beside the program once published, under runtimes/ in a build.</summary>
-    private static bool TryLoadSdl(out IntPtr handle)
+    internal static bool TryLoadSdl(out IntPtr handle)
     {
         var name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
         var rid = OperatingSystem.IsMacOS() ? "osx" : RuntimeInformation.RuntimeIdentifier;

@@ -5,6 +5,9 @@ public interface ISceneSource
 {
     bool HasScene(string name);
 
+    /// <summary>Every scene this source can build, for telling a player what there is.</summary>
+    IEnumerable<string> SceneNames { get; }
+
     /// <summary>Creates the scene's objects (unborn), then activates them. Throws <see cref="ContentException"/> on bad data.</summary>
     void BuildScene(string name, Engine engine);
 }
@@ -21,6 +24,8 @@ public sealed class CodeSceneSource : ISceneSource
     }
 
     public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    public IEnumerable<string> SceneNames => _scenes.Keys;
 
     public void BuildScene(string name, Engine engine) => _scenes[name](engine);
 }
@@ -124,6 +129,16 @@ public sealed class SceneManager
     }
 
     public bool Exists(string name) => FindSource(name) is not null;
+
+    /// <summary>The scenes that can be started but are not in the build order (samples and demos), in name order.</summary>
+    public List<string> ScenesOutsideBuildOrder()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var source in _sources)
+            foreach (var name in source.SceneNames)
+                if (!_buildOrder.Contains(name) && source.HasScene(name)) names.Add(name);
+        return [.. names];
+    }
 
     public string? NameOfBuildIndex(int index) => index >= 0 && index < _buildOrder.Count ? _buildOrder[index] : null;
 
