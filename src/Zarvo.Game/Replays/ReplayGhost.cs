@@ -4,9 +4,9 @@ using Zarvo.Platform;
 namespace Zarvo.Game.Replays;
 
 /// <summary>
-/// A translucent hero running the best run of the level beside the player: each frame it takes
-/// the pose the best run's hero had in the same frame of the scene, and switches its figure's
-/// animation when the recorded one changes. It has no body and no collider and touches nothing of
+/// A translucent hero running the best run of the level (or the mode's runner, the launch's
+/// character, Raiba) beside the player: each frame it takes the pose the best run's figure had in
+/// the same frame of the scene, and switches its figure's animation when the recorded one changes. It has no body and no collider and touches nothing of
 /// the level; once the track ends it fades away.
 /// </summary>
 public sealed class ReplayGhost : Component
@@ -15,6 +15,7 @@ public sealed class ReplayGhost : Component
     private GhostPose[] _poses = [];
     private List<string> _animations = new();
     private int _shownAnimation = -1;
+    private float _shownAngle;
 
     /// <summary>A ghost of a best run in the costume it was run in, drawn just behind the hero's figure.</summary>
     public static ReplayGhost Spawn(Engine engine, SkeletonData costume, Replay best, SkeletonAnimation? heroFigure = null)
@@ -55,6 +56,11 @@ public sealed class ReplayGhost : Component
         t.LocalPosition = new Vector3(pose.X, pose.Y, t.LocalPosition.Z);
         var s = t.LocalScale;
         if (s.X != pose.ScaleX) t.LocalScale = new Vector3(pose.ScaleX, s.Y, s.Z);
+        if (pose.Angle != _shownAngle)
+        {
+            _shownAngle = pose.Angle;
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, pose.Angle);
+        }
         if (pose.Animation != _shownAnimation && pose.Animation < _animations.Count)
         {
             _shownAnimation = pose.Animation;

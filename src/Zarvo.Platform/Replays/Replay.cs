@@ -34,6 +34,7 @@ public sealed class Replay
     /// <summary>Two hours of play: no run of the game is longer, and a verification of a forged one stays short.</summary>
     public const long MaxFrames = 60L * 60 * 60 * 2;
     private const string CheckPrefix = "# check ";
+    private const byte AnglesSection = 1;
 
     public string Version { get; set; } = "";
     public string Scene { get; set; } = "";
@@ -114,12 +115,21 @@ public sealed class Replay
             w.Write((byte)PoseAnimations.Count);
             foreach (var name in PoseAnimations) w.Write(name);
             w.Write(Poses.Length);
+            var turned = false;
             foreach (var p in Poses)
             {
                 w.Write(p.X);
                 w.Write(p.Y);
                 w.Write(p.ScaleX);
                 w.Write(p.Animation);
+                turned |= p.Angle != 0f;
+            }
+            // The turns follow as a section of their own, only when the track has any: a track
+            // without them reads as it always did, and an older game reading this one stops before them.
+            if (turned)
+            {
+                w.Write(AnglesSection);
+                foreach (var p in Poses) w.Write(p.Angle);
             }
         }
         return buffer.ToArray();
@@ -272,6 +282,17 @@ public sealed class Replay
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.ScaleX) || (p.Animation != byte.MaxValue && p.Animation >= names))
                     throw new InvalidDataException($"pose {i} is out of range");
                 poses[i] = p;
+            }
+            Span<byte> section = stackalloc byte[1];
+            if (deflate.ReadAtLeast(section, 1, throwOnEndOfStream: false) == 1)
+            {
+                if (section[0] != AnglesSection) throw new InvalidDataException($"an unknown section {section[0]} follows the poses");
+                for (var i = 0; i < count; i++)
+                {
+                    var angle = r.ReadSingle();
+                    if (!float.IsFinite(angle)) throw new InvalidDataException($"the turn of pose {i} is out of range");
+                    poses[i] = poses[i] with { Angle = angle };
+                }
             }
             Poses = poses;
         }
