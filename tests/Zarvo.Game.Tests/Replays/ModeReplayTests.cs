@@ -79,6 +79,53 @@ public class ModeReplayTests
         }
     }
 
+    [Theory]
+    [InlineData("joy_L1", "joy_l1.txt")]
+    [InlineData("flight_L2", "flight_l2.txt")]
+    public void AModesGhostAndItsPoseTrackAllocateNothingInASteadyFrame(string scene, string script)
+    {
+        HeroRig.ResetStatics();
+        var folder = Directory.CreateTempSubdirectory("zarvo-mode-replays-").FullName;
+        try
+        {
+            var engine = new Engine();
+            Utils.UseEngine(engine);
+            GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+            var keeper = ReplayKeeper.Install(engine, folder, seed: 0);
+            engine.Scenes.LoadImmediately(scene);
+            Play(engine, keeper, InputScript.Load(Path.Combine(AppContext.BaseDirectory, "Launch", "scripts", script)), scene);
+            engine.Input.ReleaseAll();
+            engine.Scenes.LoadScene(scene);
+            for (var i = 0; i < 60; i++) engine.Frame();
+            Assert.True(engine.Find("ReplayGhost")!.ActiveSelf);
+            var quiet = 0;
+            var allocated = Allocations.Least(() =>
+            {
+                quiet = 0;
+                var bytes = 0L;
+                for (var i = 0; i < 100; i++)
+                {
+                    var made = engine.ObjectsCreated;
+                    var lines = engine.Log.LinesWritten;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    engine.Frame();
+                    var after = GC.GetAllocatedBytesForCurrentThread();
+                    if (made != engine.ObjectsCreated || lines != engine.Log.LinesWritten) continue;
+                    quiet++;
+                    bytes += after - before;
+                }
+                return bytes;
+            });
+            Assert.True(quiet > 50, $"most frames measured are quiet ({quiet} of 100)");
+            Assert.Equal(0, allocated);
+            Assert.Equal(engine.Time.SceneFrame, keeper.CurrentReplay().Poses.Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static void Play(Engine engine, ReplayKeeper keeper, InputScript input, string scene)
     {
         var player = new InputScriptPlayer(input, engine);
