@@ -15,7 +15,9 @@ public sealed class ReplayGhost : Component
     private GhostPose[] _poses = [];
     private List<string> _animations = new();
     private int _shownAnimation = -1;
-    private float _shownAngle;
+    private float _shownAngle = float.NaN;
+    private readonly List<GameObject> _riders = new();
+    private bool _ridersShown = true;
 
     /// <summary>A ghost of a best run in the costume it was run in, drawn just behind the hero's figure.</summary>
     public static ReplayGhost Spawn(Engine engine, SkeletonData costume, Replay best, SkeletonAnimation? heroFigure = null)
@@ -37,6 +39,31 @@ public sealed class ReplayGhost : Component
         return ghost;
     }
 
+    /// <summary>
+    /// A translucent copy of a picture that carries the runner (a piece of the launch's capsule),
+    /// kept where it stands now relative to the ghost, shown while the track marks the runner carried.
+    /// </summary>
+    public void AddRider(SpriteRenderer source)
+    {
+        // Named apart from the piece: the scene finds its own pieces by name.
+        var go = Engine.CreateObject("ReplayGhost " + source.GameObject.Name);
+        var picture = go.AddComponent<SpriteRenderer>();
+        picture.sprite = source.sprite;
+        picture.flipX = source.flipX;
+        picture.flipY = source.flipY;
+        picture.drawMode = source.drawMode;
+        picture.size = source.size;
+        picture.sortingLayerName = source.sortingLayerName;
+        picture.sortingOrder = source.sortingOrder - 1;
+        picture.color = figure?.color ?? source.color;
+        var from = source.Transform;
+        go.Transform.LocalPosition = from.Position;
+        go.Transform.LocalRotation = from.Rotation;
+        go.Transform.LocalScale = from.LossyScale;
+        go.Transform.SetParent(Transform, keepWorld: true);
+        _riders.Add(go);
+    }
+
     public void Play(Replay best)
     {
         _poses = best.Poses;
@@ -56,6 +83,11 @@ public sealed class ReplayGhost : Component
         t.LocalPosition = new Vector3(pose.X, pose.Y, t.LocalPosition.Z);
         var s = t.LocalScale;
         if (s.X != pose.ScaleX) t.LocalScale = new Vector3(pose.ScaleX, s.Y, s.Z);
+        if (pose.Carried != _ridersShown && _riders.Count > 0)
+        {
+            _ridersShown = pose.Carried;
+            for (var i = 0; i < _riders.Count; i++) _riders[i].SetActive(pose.Carried);
+        }
         if (pose.Angle != _shownAngle)
         {
             _shownAngle = pose.Angle;

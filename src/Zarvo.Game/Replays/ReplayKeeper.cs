@@ -106,14 +106,15 @@ public sealed class ReplayKeeper
         if (!Settings.Ghost || (_watch.Hero is null && _watch.Runner is null)) return;
         if (Library?.Best(scene) is not { Poses.Length: > 0 } best) return;
         if (_watch.Hero is { } hero) AddGhost(hero, best);
-        else if (_watch.Runner is { } runner) AddModeGhost(runner, best);
+        else if (_watch.Runner is { } runner) AddModeGhost(runner, _watch.Carrier, best);
     }
 
     private void OnAfterFrame()
     {
         if (!_recording.Recording || _watch is null) return;
         _framesRun = _engine.Time.SceneFrame + 1;
-        if (_watch.TryGetPose(out var x, out var y, out var scaleX, out var animation, out var angle)) _recording.RecordPose(x, y, scaleX, animation, angle);
+        if (_watch.TryGetPose(out var x, out var y, out var scaleX, out var animation, out var angle, out var carried))
+            _recording.RecordPose(x, y, scaleX, animation, angle, carried);
         if (_finished || !_keptScene || !_watch.Finished) return;
         _finished = true;
         Outcome = new ReplayOutcome(true, _watch.Stars, _watch.Coins, _engine.Time.SceneTime, _engine.Time.SceneFrame);
@@ -182,13 +183,21 @@ public sealed class ReplayKeeper
         ghost.Transform.LocalScale = hero.Transform.LocalScale;
     }
 
-    /// <summary>A mode's ghost wears its runner's own figure (the modes have no costumes), at the runner's place and size in the world.</summary>
-    private void AddModeGhost(SkeletonAnimation runner, Replay best)
+    /// <summary>
+    /// A mode's ghost wears its runner's own figure (the modes have no costumes), at the runner's
+    /// place, turn and size in the world; the pictures of what carries the runner (the capsule's
+    /// pieces) ride with it while the track says it is carried.
+    /// </summary>
+    private void AddModeGhost(SkeletonAnimation runner, Transform? carrier, Replay best)
     {
         if (runner.skeletonDataAsset is not { } data) return;
         var ghost = ReplayGhost.Spawn(_engine, data, best, runner);
         var t = runner.Transform;
         ghost.Transform.LocalPosition = t.Position;
+        ghost.Transform.LocalRotation = t.Rotation;
         ghost.Transform.LocalScale = t.LossyScale;
+        if (carrier is null) return;
+        foreach (var piece in carrier.Children)
+            if (piece != t && piece.GameObject.GetComponent<SpriteRenderer>() is { } picture) ghost.AddRider(picture);
     }
 }

@@ -17,6 +17,7 @@ public sealed class RunWatch
     private readonly SetRotationAngle? _launcher;
 
     private readonly SkeletonAnimation? _runner;
+    private readonly Transform? _carrier;
 
     private RunWatch(Engine engine)
     {
@@ -26,6 +27,8 @@ public sealed class RunWatch
         _launcher = engine.FindComponent<SetRotationAngle>();
         _launchEnd = _launcher is null ? null : engine.FindIncludingInactive("CourseEndPanel");
         if (_gates.Count > 0 || _launchEnd is not null) _runner = FindRunner(engine, _launcher);
+        // The launch's character starts inside the capsule and leaves it when it breaks open.
+        if (_launcher is not null) _carrier = _runner?.Transform.Parent;
     }
 
     /// <summary>
@@ -50,6 +53,9 @@ public sealed class RunWatch
 
     /// <summary>The figure of what the player steers in a mode (the mode's ghost runs as it), or null.</summary>
     public SkeletonAnimation? Runner => _runner;
+
+    /// <summary>What carries the runner as the scene begins (the launch's capsule), or null.</summary>
+    public Transform? Carrier => _carrier;
 
     /// <summary>The screen that tells the run has finished: the level-complete screen, a mode's well-done or course-end panel.</summary>
     public GameObject? FinishPanel
@@ -81,12 +87,13 @@ public sealed class RunWatch
     public int Coins => _hero?.coinsCollected ?? _launcher?.CoinsCollected ?? 0;
 
     /// <summary>The hero's (or a mode's runner's) pose for the ghost; false when the scene has neither.</summary>
-    public bool TryGetPose(out float x, out float y, out float scaleX, out string? animation, out float angle)
+    public bool TryGetPose(out float x, out float y, out float scaleX, out string? animation, out float angle, out bool carried)
     {
         x = y = 0;
         scaleX = 1;
         animation = null;
         angle = 0;
+        carried = false;
         if (_hero is not null)
         {
             var t = _hero.Transform;
@@ -107,6 +114,7 @@ public sealed class RunWatch
         scaleX = rt.LossyScale.X;
         var q = rt.Rotation;
         angle = 2f * MathF.Atan2(q.Z, q.W);
+        carried = _carrier is not null && rt.Parent == _carrier;
         if (_runner.IsValid) animation = _runner.AnimationState.GetCurrent(0)?.Name;
         return true;
     }

@@ -40,6 +40,8 @@ public class ModeReplayTests
             Assert.Equal(best.Frames, best.Poses.Length);
             // The launch's character tilts with the capsule; the other runners stay upright.
             Assert.Equal(scene == "launch_L1", best.Poses.Any(p => p.Angle != 0));
+            // It rides in the capsule, then leaves it; the others are never carried.
+            Assert.Equal(scene == "launch_L1", best.Poses.Any(p => p.Carried) && best.Poses.Any(p => !p.Carried));
 
             // Again, with the best run's ghost alongside: it has no body and touches nothing, so the
             // same input gives the same run, which ties the best and does not replace it.
@@ -65,12 +67,18 @@ public class ModeReplayTests
             Assert.Equal((pose.X, pose.Y), (ghost.Transform.Position.X, ghost.Transform.Position.Y));
             Assert.Equal((at.X, at.Y), (pose.X, pose.Y));
             Assert.Equal(figure.Transform.Rotation.Z, ghost.Transform.Rotation.Z, 4);
+            // The launch's ghost shows the capsule's pieces around its character while it rides in it.
+            var riders = ghost.Transform.Children.Where(c => c.GameObject.GetComponent<SpriteRenderer>() is not null).Select(c => c.GameObject).ToList();
+            Assert.Equal(scene == "launch_L1" ? 4 : 0, riders.Count);
+            Assert.Equal(scene == "launch_L1", pose.Carried);
+            Assert.All(riders, r => Assert.True(r.ActiveInHierarchy));
             while (!keeper.Outcome.Finished && engine.Time.SceneFrame < 60 * 180)
             {
                 player.ApplyFrame();
                 engine.Frame();
             }
             Assert.Equal(first, keeper.Outcome);
+            Assert.All(riders, r => Assert.False(r.ActiveSelf, "the pieces fall away with the capsule"));
             Assert.Equal($"TIME {ReplayKeeper.FormatTime(first.Time)}   BEST {ReplayKeeper.FormatTime(first.Time)}", RunTimeText(engine, panel));
         }
         finally
