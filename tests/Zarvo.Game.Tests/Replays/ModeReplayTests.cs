@@ -15,6 +15,7 @@ public class ModeReplayTests
     [Theory]
     [InlineData("launch_L1", "launch_l1.txt", "Char", "CourseEndPanel")]
     [InlineData("flight_L1", "flight_l1.txt", "Raiba", "WellDonePanel")]
+    [InlineData("flight_L2", "flight_l2.txt", "Raiba", "WellDonePanel")]
     [InlineData("joy_L1", "joy_l1.txt", "Zarvo", "WellDonePanel")]
     [InlineData("joy_L2", "joy_l2.txt", "Art", "WellDonePanel")]
     [InlineData("joy_L3", "joy_l3.txt", "Zarvo", "WellDonePanel")]
@@ -80,6 +81,12 @@ public class ModeReplayTests
             Assert.Equal(first, keeper.Outcome);
             Assert.All(riders, r => Assert.False(r.ActiveSelf, "the pieces fall away with the capsule"));
             Assert.Equal($"TIME {ReplayKeeper.FormatTime(first.Time)}   BEST {ReplayKeeper.FormatTime(first.Time)}", RunTimeText(engine, panel));
+
+            // The board's GHOST setting is the modes' too.
+            keeper.Settings.Ghost = false;
+            engine.Scenes.LoadScene(scene);
+            engine.Frame();
+            Assert.Null(engine.Find("ReplayGhost"));
         }
         finally
         {
