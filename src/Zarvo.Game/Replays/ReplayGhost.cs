@@ -4,10 +4,11 @@ using Zarvo.Platform;
 namespace Zarvo.Game.Replays;
 
 /// <summary>
-/// A translucent hero running the best run of the level (or the mode's runner, the launch's
-/// character, Raiba) beside the player: each frame it takes the pose the best run's figure had in
-/// the same frame of the scene, and switches its figure's animation when the recorded one changes. It has no body and no collider and touches nothing of
-/// the level; once the track ends it fades away.
+/// A translucent hero running the best run of the level (or a mode's runner: the launch's
+/// character, Raiba, a joystick course's mover) beside the player: each frame it takes the pose
+/// the best run's figure had in the same frame of the scene, and switches its figure's animation
+/// when the recorded one changes. It has no body and no collider and touches nothing of the
+/// level; once the track ends it fades away.
 /// </summary>
 public sealed class ReplayGhost : Component
 {

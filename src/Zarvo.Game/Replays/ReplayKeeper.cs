@@ -8,7 +8,8 @@ namespace Zarvo.Game.Replays;
 /// Records every scene from its load as a replay, and keeps the runs of the levels and modes: each
 /// attempt goes into the rotation of recent runs when it ends, a finished run that beats the kept
 /// best becomes the level's best. It puts the run's time and the best time on the level-complete
-/// screen (and a mode's end panel), sends the best run's ghost along with the player, and starts the watching of a best run.
+/// screen (and a mode's end panel), sends the best run's ghost along with the player, and starts
+/// the watching of a best run.
 /// One per engine, installed by the program (tests install their own or none).
 /// </summary>
 public sealed class ReplayKeeper
