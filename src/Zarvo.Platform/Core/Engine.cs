@@ -39,6 +39,11 @@ public sealed class Engine
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationServices(this);
         DevMode = options.DevMode;
+        // The list of timed removals is compiled at its first use; used once here, that is not
+        // in the frame of the first removal with a delay (a burst's pieces).
+        _delayedDestroys.Add(default);
+        _ = _delayedDestroys[0];
+        _delayedDestroys.RemoveAt(0);
     }
 
     public EngineLog Log { get; }
