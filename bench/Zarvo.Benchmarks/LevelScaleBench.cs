@@ -25,7 +25,11 @@ internal static class LevelScaleBench
         var frames = quick ? 120 : 600;
         StaticsComparison(output, "M3 L5", frames, quick);
         StaticsComparison(output, "M1 L1", frames, quick);
-        foreach (var (kind, template) in new[] { ("spinning coins", "pickup_coin"), ("enemies", "level/enemy_trooper") })
+        var kinds = new[] { ("spinning coins", "pickup_coin"), ("enemies", "level/enemy_trooper") };
+        WarmUp(kinds);
+        // Measured once, warm, with many frames: every per-object figure subtracts the same level.
+        var empty = SteadyFrame(Boot(HostLevel), frames * 4, out _);
+        foreach (var (kind, template) in kinds)
         {
             double? perObjectAt100 = null;
             foreach (var count in new[] { 100, 1_000, 10_000, 30_000 })
@@ -33,13 +37,25 @@ internal static class LevelScaleBench
                 var engine = Boot(HostLevel);
                 Spread(engine, template, count);
                 var ms = SteadyFrame(engine, count >= 10_000 ? frames / 2 : frames, out var bytes);
-                var empty = SteadyFrame(Boot(HostLevel), frames, out _);
                 var perObject = (ms - empty) / count * 1000;
                 perObjectAt100 ??= perObject;
                 output.WriteLine(FormattableString.Invariant(
                     $"{count,6} {kind}: {ms:F3} ms/frame (the level alone {empty:F3}), {perObject:F3} us per object, {perObject / perObjectAt100:F2}x the per-object cost at 100, {bytes:F0} bytes/frame"));
             }
         }
+    }
+
+    /// <summary>
+    /// Plays a level holding every kind of object until the code every frame runs has been
+    /// recompiled at its final tier: before that, a frame of the level alone can cost ten times
+    /// what it costs later in the same run, and the per-object figures would measure the compiler.
+    /// </summary>
+    private static void WarmUp((string Kind, string Template)[] kinds)
+    {
+        var engine = Boot(HostLevel);
+        foreach (var (_, template) in kinds) Spread(engine, template, 200);
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < 600 || Stopwatch.GetElapsedTime(started).TotalSeconds < 3; i++) Frame(engine);
     }
 
     private static void StaticsComparison(TextWriter output, string scene, int frames, bool quick)

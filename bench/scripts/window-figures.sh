@@ -2,10 +2,15 @@
 # The window's figures, each against the bare MonoGame window (bench/BareWindow) in the same run,
 # under a virtual screen with Mesa's software renderer:
 #   - start to first frame on screen (median of several starts, alternating the two programs);
-#   - CPU cores held at 60 frames a second, in the menu and in "M1 L1";
-#   - full screens of fragments drawn per frame (Mesa's fragment shader count, GALLIUM_HUD).
+#   - CPU cores held at 60 frames a second, in the menu and in "M1 L1", both programs paced at the
+#     real frame rate (ours with --paced; a build without it runs as a player's window, stopped
+#     after ten seconds by SIGTERM), with the frame rate each one kept, and in "M1 L2" at play;
+#   - full screens of fragments drawn per frame (Mesa's fragment shader count, GALLIUM_HUD) in
+#     the menu and "M1 L1", then in every scene of the build order with the worst ones last, and
+#     ten seconds into every level's finishing run (the camera moving).
 #   bench/scripts/window-figures.sh [GAME_DIR ...]
 # Each GAME_DIR holds a published Zarvo (to compare builds); by default this tree is published.
+# FIGURES=cores,fragments,scenes (any of start,cores,fragments,scenes) picks the parts to run.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d)
@@ -21,28 +26,40 @@ Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp > /dev/null 2>&1 &
 xvfb=$!
 export DISPLAY=$display
 sleep 1
+parts=",${FIGURES:-start,cores,fragments,scenes},"
+scripts="$root/tests/Zarvo.Game.Tests/Levels/scripts"
 
 # Start to first frame: the wall time of a run that exits once its first frame is on screen (any
 # build can be timed so); the game's own figure from --stats is printed too where it has one.
 first_frame() { local s e; s=$(date +%s%N); "$@" > /dev/null 2>&1 || true; e=$(date +%s%N); echo $(( (e - s) / 1000000 )); }
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
-# CPU seconds and wall seconds of a run: "cpu wall".
-cost() { /usr/bin/time -f "%U %S %e" -o "$work/time" "$@" > /dev/null 2>&1 || true; awk '{print $1+$2, $3}' "$work/time"; }
-# Cores held while running: the cost of a long run less that of a one-frame run (start-up and exit).
+# CPU seconds, wall seconds and frames of a run: "cpu wall frames" (frames from --stats, else 600).
+cost() {
+  /usr/bin/time -f "%U %S %e" -o "$work/time" "$@" > /dev/null 2> "$work/err" || true
+  local frames; frames=$(sed -n 's/^frames: \([0-9]*\)$/\1/p' "$work/err" | tail -1)
+  tail -1 "$work/time" | awk -v f="${frames:-600}" '{print $1+$2, $3, f}'
+}
+# Cores held while running, and the frames a second kept: a run of about ten seconds at the real
+# frame rate less a one-frame run (start-up and exit). The bare window paces itself with
+# MonoGame's fixed step; ours runs --paced where the build knows it.
 cores() {
   local long short
-  long=$(cost "$@" --frames 600); short=$(cost "$@" --frames 1)
-  echo "$long $short" | awk '{printf "%.2f", ($1-$3)/($2-$4)}'
+  if [ "$1" = bare ]; then shift; long=$(cost "$@" --frames 600)
+  elif "$1" --help 2>/dev/null | grep -q -- '--paced'; then long=$(cost "$@" --paced --frames 600 --stats)
+  else long=$(cost timeout -s TERM 10 "$@" --stats); fi
+  short=$(cost "$@" --frames 1)
+  echo "$long $short" | awk '{printf "%.2f cores at %.1f fps", ($1-$4)/($2-$5), ($3-1)/($2-$5)}'
 }
 screens() {
   rm -rf "$work/hud"; mkdir -p "$work/hud"
-  GALLIUM_HUD_DUMP_DIR="$work/hud" GALLIUM_HUD="ps-invocations" GALLIUM_HUD_PERIOD=0.5 "$@" --frames 240 > /dev/null 2>&1 || true
+  GALLIUM_HUD_DUMP_DIR="$work/hud" GALLIUM_HUD="ps-invocations" GALLIUM_HUD_PERIOD=0.5 "$@" --frames "${frames:-240}" > /dev/null 2>&1 || true
   tail -1 "$work/hud/ps_invocations" | awk '{printf "%.2f", $1/(1280*720)}'
 }
 
 bare=("$work/bare/BareWindow")
 for game in "${games[@]}"; do
   echo "== $game"
+  if [[ $parts == *,start,* ]]; then
   ours=() base=()
   for i in 1 2 3 4 5 6 7; do
     base+=("$(first_frame "${bare[@]}")")
@@ -60,11 +77,41 @@ for game in "${games[@]}"; do
     o2=$(printf '%s\n' "${ownl[@]}" | median); b2=$(printf '%s\n' "${bownl[@]}" | median)
     echo "start to first frame on screen, as told: $o2 ms, bare window $b2 ms, ratio $(awk "BEGIN {printf \"%.2f\", $o2/$b2}")"
   fi
-  bc=$(cores "${bare[@]}")
-  for scene in "ZV QM MENU" "M1 L1"; do
-    c=$(cores "$game/Zarvo" --scene "$scene" --data-dir "$work/data")
-    s=$(screens "$game/Zarvo" --scene "$scene" --data-dir "$work/data")
-    echo "$scene: $c cores at 60 fps (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", $c/$bc}")), $s screens of fragments per frame"
-  done
-  echo "bare window: $(screens "${bare[@]}") screens of fragments per frame"
+  fi
+  if [[ $parts == *,cores,* ]]; then
+    bc=$(cores bare "${bare[@]}")
+    for scene in "ZV QM MENU" "M1 L1"; do
+      c=$(cores "$game/Zarvo" --scene "$scene" --data-dir "$work/data")
+      echo "$scene: $c (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", ${c%% *}/${bc%% *}}"))"
+    done
+    # A level at play: the camera follows the running hero, so every layer moves.
+    c=$(cores "$game/Zarvo" --scene "M1 L2" --input "$scripts/m1l2.txt" --data-dir "$work/play")
+    echo "M1 L2 playing its finishing run: $c (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", ${c%% *}/${bc%% *}}"))"
+  fi
+  if [[ $parts == *,fragments,* ]]; then
+    for scene in "ZV QM MENU" "M1 L1"; do
+      echo "$scene: $(screens "$game/Zarvo" --scene "$scene" --data-dir "$work/data") screens of fragments per frame"
+    done
+    echo "bare window: $(screens "${bare[@]}") screens of fragments per frame"
+  fi
+  if [[ $parts == *,scenes,* ]]; then
+    # Every scene of the build order (the file's quoted names; // lines are comments).
+    mapfile -t scenes < <(grep -v '^ *//' "$game/content/build.json" | grep -o '"[^"]*"' | tr -d '"')
+    for scene in "${scenes[@]}"; do
+      echo "$(screens "$game/Zarvo" --scene "$scene" --data-dir "$work/scenes") $scene"
+    done > "$work/scenes.txt"
+    echo "screens of fragments per frame, every scene ($(wc -l < "$work/scenes.txt")), build order:"
+    awk '{s=$1; $1=""; printf "  %s%s\n", s, $0}' "$work/scenes.txt"
+    echo "the worst five:"
+    sort -n -r "$work/scenes.txt" | head -5 | awk '{s=$1; $1=""; printf "  %s%s\n", s, $0}'
+    # The levels at play, ten seconds into their finishing runs: the camera moves, so nothing
+    # of the world stays the same from frame to frame.
+    for script in "$scripts"/*.txt; do
+      name=$(basename "$script" .txt)
+      echo "$(frames=600 screens "$game/Zarvo" --scene "M${name:1:1} L${name:3:1}" --input "$script" --data-dir "$work/play-$name") M${name:1:1} L${name:3:1}"
+    done > "$work/playing.txt"
+    echo "screens of fragments per frame, ten seconds into each level's finishing run; the worst five:"
+    sort -n -r "$work/playing.txt" | head -5 | awk '{s=$1; $1=""; printf "  %s%s\n", s, $0}'
+    echo "  (all $(wc -l < "$work/playing.txt"): $(sort -n "$work/playing.txt" | head -1 | cut -d' ' -f1) to $(sort -n -r "$work/playing.txt" | head -1 | cut -d' ' -f1))"
+  fi
 done

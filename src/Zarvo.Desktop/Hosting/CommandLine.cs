@@ -15,6 +15,8 @@ public static class CommandLine
           --headless          no window, sound or drawing; needs --frames or --seconds
           --frames N          stop after N frames
           --seconds S         stop after S seconds (60·S frames)
+          --paced             with --frames or --seconds, the window keeps the real frame rate
+                              (otherwise such a run goes as fast as it can)
           --input FILE        play an input script
           --record FILE       write the player's input as an input script (window only)
           --log FILE|-        write the engine log to FILE, or - for standard output
@@ -70,6 +72,7 @@ public static class CommandLine
                         throw new UsageException($"--seconds expects a number of seconds such as 2.5 (at least one frame), found '{Shown(s)}'");
                     seconds = sec;
                     break;
+                case "--paced": o = o with { Paced = true }; break;
                 case "--input": o = o with { InputScript = ExistingFile(arg, Value()) }; break;
                 case "--record": o = o with { RecordFile = WritableFile(arg, Value()) }; break;
                 case "--log":
@@ -111,6 +114,7 @@ public static class CommandLine
             return o;
         }
         if (o.Headless && o.Frames is null) throw new UsageException("--headless needs --frames N or --seconds S");
+        if (o.Headless && o.Paced) throw new UsageException("--paced paces the window; a headless run always goes as fast as it can");
         if (o.Headless && o.ScreenshotFile is not null)
             throw new UsageException("--screenshot needs the window; without a display run it with SDL_VIDEODRIVER=offscreen instead of --headless");
         if (o.Headless && o.RecordFile is not null)

@@ -9,6 +9,9 @@ public sealed record HostOptions
     /// <summary>Stop after this many frames (--frames N, or --seconds S as 60·S frames); null runs until quit.</summary>
     public long? Frames { get; init; }
 
+    /// <summary>--paced: a window bounded by --frames still runs at the real frame rate instead of as fast as it can.</summary>
+    public bool Paced { get; init; }
+
     public string? InputScript { get; init; }
     public string? RecordFile { get; init; }
 

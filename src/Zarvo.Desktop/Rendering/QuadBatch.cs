@@ -22,6 +22,13 @@ public sealed class QuadBatch : IDisposable
     private bool _effectApplied;
     private Texture2D? _texture;
     private SamplerState _sampler = SamplerState.LinearClamp;
+    private readonly int _width;
+    private readonly int _height;
+    private int _clipTop;
+    private int _clipBottom;
+    private bool _scissorOn;
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     /// <summary>Repeats sideways only: backdrops scroll horizontally, and a vertical wrap would bleed the top row into the bottom.</summary>
     private static readonly SamplerState WrapAcross = new()
@@ -38,6 +45,9 @@ public sealed class QuadBatch : IDisposable
     public QuadBatch(GraphicsDevice device, int width, int height)
     {
         _device = device;
+        _width = width;
+        _height = height;
+        _clipBottom = height;
         _effect = new BasicEffect(device)
         {
             TextureEnabled = true,
@@ -67,9 +77,25 @@ public sealed class QuadBatch : IDisposable
         _texture = null;
         _effectApplied = false;
         DrawCalls = 0;
+        _clipTop = 0;
+        _clipBottom = _height;
+        _scissorOn = false;
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
+    }
+
+    /// <summary>
+    /// Draws what follows only into the rows from <paramref name="top"/> to before <paramref name="bottom"/>
+    /// (the others are hidden by what is drawn later). The pixels drawn are exactly those drawn
+    /// without it: the scissor leaves every quad's own geometry and sampling alone.
+    /// </summary>
+    public void ClipRows(int top, int bottom)
+    {
+        if (top == _clipTop && bottom == _clipBottom) return;
+        Flush();
+        _clipTop = top;
+        _clipBottom = bottom;
     }
 
     /// <summary>A quad: the unit square (texture space, y down) placed by <paramref name="place"/>.</summary>
@@ -87,7 +113,10 @@ public sealed class QuadBatch : IDisposable
 
     /// <summary>How a quad with these texture coordinates samples its texture: pieces of a quad keep the whole's.</summary>
     public static SamplerState SamplerFor(bool wrap, Vector4 uv) =>
-        !wrap ? SamplerState.LinearClamp : (uv.Y < 0 || uv.W > 1 || uv.Y > 1 || uv.W < 0) ? WrapBoth : WrapAcross;
+        !wrap ? SamplerState.LinearClamp : RepeatsDown(uv) ? WrapBoth : WrapAcross;
+
+    /// <summary>Texture coordinates that reach beyond the picture's height: a repeating quad then wraps downwards too.</summary>
+    public static bool RepeatsDown(Vector4 uv) => uv.Y < 0 || uv.W > 1 || uv.Y > 1 || uv.W < 0;
 
     /// <summary>A quad from four corners, sampled as given.</summary>
     public void Draw(Texture2D texture, SamplerState sampler, Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv, XnaColor topColor, XnaColor bottomColor)
@@ -119,12 +148,34 @@ public sealed class QuadBatch : IDisposable
         }
         _device.Textures[0] = _texture;
         _device.SamplerStates[0] = _sampler;
+        ApplyClip();
         _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
         DrawCalls++;
         _quads = 0;
     }
 
-    public void End() => Flush();
+    private void ApplyClip()
+    {
+        if (_clipTop <= 0 && _clipBottom >= _height)
+        {
+            if (!_scissorOn) return;
+            _device.RasterizerState = RasterizerState.CullNone;
+            _scissorOn = false;
+            return;
+        }
+        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, _clipTop, _width, _clipBottom - _clipTop);
+        if (_scissorOn) return;
+        _device.RasterizerState = Scissored;
+        _scissorOn = true;
+    }
+
+    public void End()
+    {
+        Flush();
+        if (!_scissorOn) return;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _scissorOn = false;
+    }
 
     public void Dispose() => _effect.Dispose();
 }

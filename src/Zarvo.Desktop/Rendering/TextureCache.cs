@@ -96,21 +96,35 @@ public sealed class Coverage
     public bool Empty;
     public bool Opaque;
 
+    /// <summary>The picture's height in texels.</summary>
+    public int Height;
+
+    /// <summary>The longest run of rows opaque across the whole width (the solid foot of a hill strip): its first row and length.</summary>
+    public int OpaqueRowFirst, OpaqueRows;
+
     public static Coverage Of(byte[] rgba, int width, int height)
     {
-        var c = new Coverage { Left = width, Top = height, Right = -1, Bottom = -1, Opaque = true };
+        var c = new Coverage { Left = width, Top = height, Right = -1, Bottom = -1, Opaque = true, Height = height };
+        var run = 0;
         for (var y = 0; y < height; y++)
         {
             var row = y * width * 4;
+            var rowOpaque = true;
             for (var x = 0; x < width; x++)
             {
                 var a = rgba[row + x * 4 + 3];
-                if (a != 255) c.Opaque = false;
+                if (a != 255) c.Opaque = rowOpaque = false;
                 if (a == 0) continue;
                 if (x < c.Left) c.Left = x;
                 if (x > c.Right) c.Right = x;
                 if (y < c.Top) c.Top = y;
                 if (y > c.Bottom) c.Bottom = y;
+            }
+            run = rowOpaque ? run + 1 : 0;
+            if (run > c.OpaqueRows)
+            {
+                c.OpaqueRows = run;
+                c.OpaqueRowFirst = y - run + 1;
             }
         }
         c.Empty = c.Right < 0;

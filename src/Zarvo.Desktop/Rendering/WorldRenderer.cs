@@ -18,11 +18,38 @@ public sealed class WorldRenderer : IDisposable
     private float[] _widths = new float[256];
     private Platform.Color[] _colors = new Platform.Color[256];
     private Vector2[] _screen = new Vector2[256];
+    private readonly CoveredRows _covered = new((int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
+    private int[] _clipTop = new int[256];
+    private int[] _clipBottom = new int[256];
+
+    private StillLayers? _still;
 
     public WorldRenderer(GraphicsDevice device, TextureCache textures)
     {
+        _device = device;
         _textures = textures;
         _batch = new QuadBatch(device, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
+    }
+
+    private readonly GraphicsDevice _device;
+
+    /// <summary>
+    /// Keeps the first items of the world that stay the same from frame to frame (a still
+    /// backdrop, a paused level) as one picture, drawn once and copied each frame after.
+    /// </summary>
+    public bool KeepStillLayers
+    {
+        get => _still is not null;
+        set
+        {
+            if (value == KeepStillLayers) return;
+            if (value) _still = new StillLayers(_device);
+            else
+            {
+                _still!.Dispose();
+                _still = null;
+            }
+        }
     }
 
     public RenderQueue Queue => _queue;
@@ -44,23 +71,49 @@ public sealed class WorldRenderer : IDisposable
         _batch.End();
     }
 
-    public void Draw(Engine engine)
+    /// <summary>
+    /// Draws the world into the current target, <paramref name="target"/> (null for the back
+    /// buffer), which is of the logical screen's size and already cleared to <paramref name="background"/>.
+    /// </summary>
+    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default)
     {
         _queue.Build(engine);
         var items = _queue.Items;
         // New pictures are uploaded before drawing starts, never in the middle of a batch.
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
         _textures.UploadPending();
+        FindCoveredRows(items);
+        var first = _still?.Use(items, _clipTop, _clipBottom, background) ?? 0;
+        if (first < 0)
+        {
+            // The unchanged first items are worth keeping as a picture: draw them into it once.
+            var keep = -first;
+            _still!.BeginBaking(background);
+            DrawItems(items, 0, keep);
+            _still.EndBaking(target);
+            first = keep;
+        }
+        if (first > 0) _still!.Show();
+        DrawItems(items, first, items.Length);
+    }
+
+    private void DrawItems(ReadOnlySpan<DrawItem> items, int from, int to)
+    {
         _batch.Begin();
-        for (var i = 0; i < items.Length; i++)
+        for (var i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
+            var top = _clipTop[i];
+            var bottom = _clipBottom[i];
+            if (bottom <= top) continue;
+            _batch.ClipRows(top, bottom);
             if (item.Kind == DrawKind.Quad)
             {
                 var texture = _textures.Get(item.Sprite);
                 var place = item.Transform;
                 var uv = item.Uv;
                 if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
+                if (!ReachesRows(place, top, bottom)) continue;
                 if (item.Wrap && TextureCache.CoverageOf(texture) is { Cells: not null, UsedFraction: < SparseEnough } sparse && SplitsExactly(place))
                     DrawUsedCells(_batch, texture, sparse, place, uv, ToXna(item.Color));
                 else
@@ -70,6 +123,45 @@ public sealed class WorldRenderer : IDisposable
                 DrawTrail((TrailRenderer)item.Renderer);
         }
         _batch.End();
+    }
+
+    /// <summary>
+    /// For each item, back to front, the rows left uncovered by the opaque bands of the items
+    /// drawn after it: it is drawn only there, or not at all.
+    /// </summary>
+    private void FindCoveredRows(ReadOnlySpan<DrawItem> items)
+    {
+        if (_clipTop.Length < items.Length)
+        {
+            _clipTop = new int[Math.Max(items.Length, _clipTop.Length * 2)];
+            _clipBottom = new int[_clipTop.Length];
+        }
+        _covered.Clear();
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            _clipTop[i] = _covered.Top;
+            _clipBottom[i] = _covered.Bottom;
+            ref readonly var item = ref items[i];
+            if (item.Kind != DrawKind.Quad || ToXna(item.Color).A != 255) continue;
+            var texture = _textures.Get(item.Sprite);
+            var place = item.Transform;
+            var plain = item.Sprite is null;
+            var repeatsDown = item.Wrap && QuadBatch.RepeatsDown(item.Uv);
+            if (!CoveredRows.OpaqueBand(place, item.Uv, TextureCache.CoverageOf(texture), plain, repeatsDown, out var bandTop, out var bandBottom, out var left, out var right)) continue;
+            _covered.AddInside(left, bandTop, right, bandBottom);
+        }
+    }
+
+    /// <summary>Whether a quad touches any row from <paramref name="top"/> to before <paramref name="bottom"/>.</summary>
+    internal static bool ReachesRows(in Matrix3x2 place, int top, int bottom)
+    {
+        var y0 = place.M32;
+        var y1 = y0 + place.M12;
+        var y2 = y0 + place.M22;
+        var y3 = y1 + place.M22;
+        var min = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
+        var max = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
+        return max > top && min < bottom;
     }
 
     /// <summary>
@@ -250,5 +342,9 @@ public sealed class WorldRenderer : IDisposable
         return new XnaColor(Mathx.Clamp01(c.r) * a, Mathx.Clamp01(c.g) * a, Mathx.Clamp01(c.b) * a, a);
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _still?.Dispose();
+    }
 }

@@ -13,7 +13,9 @@ namespace Zarvo.Desktop.Window;
 /// main camera and the controls on top into the 1280×720 logical screen, then show that screen
 /// letterboxed in the window. F11 or Alt+Enter toggle full screen, F3 the debug overlay. While the
 /// window is not focused the game does not advance (runs bounded by --frames always advance, so
-/// they finish under a virtual screen too). With --screenshot the last frame is saved as a PNG.
+/// they finish under a virtual screen too). Such runs go as fast as they can unless --paced asks
+/// for the real frame rate; every other run is paced by a <see cref="FrameClock"/>, which sleeps
+/// between frames. With --screenshot the last frame is saved as a PNG.
 /// </summary>
 public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 {
@@ -25,6 +27,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly bool _unattended;
+    private readonly FrameClock? _clock;
+    private bool _waited;
     private readonly Stopwatch _frameTimer = new();
     private RenderTarget2D? _screen;
     private SpriteBatch? _batch;
@@ -38,9 +42,13 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private int _appliedVSync = -1;
     private int _appliedSettings = -1;
     private bool _finished;
+    private Task<byte[]>? _icon;
 
     /// <summary>Called once per frame before the game steps, to read the keyboard, mouse and pads into the engine.</summary>
     public Action<ZarvoWindow>? PollInput { get; set; }
+
+    /// <summary>The fonts, read on another core while the window opens (used when they are of the game's content folder).</summary>
+    public (string Root, Task<FontLibrary> Fonts)? FontsAhead { get; set; }
 
     /// <summary>Frames stepped so far by this window.</summary>
     public long FramesStepped { get; private set; }
@@ -58,36 +66,50 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _driver = driver;
         _options = options;
         _unattended = options.Frames.HasValue;
+        // A bounded run goes as fast as it can (its frames are fixed-length game time anyway),
+        // unless it is to be paced like a player's window.
+        _clock = _unattended && !options.Paced ? null : new FrameClock();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = LogicalWidth,
             PreferredBackBufferHeight = LogicalHeight,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
-            SynchronizeWithVerticalRetrace = !_unattended,
+            SynchronizeWithVerticalRetrace = _clock is not null,
         };
         IsMouseVisible = true;
-        InactiveSleepTime = TimeSpan.FromMilliseconds(100);
+        // MonoGame's fixed step spins; the clock sleeps instead.
+        IsFixedTimeStep = false;
+        // A bounded run may never get the focus under a virtual screen: it keeps its pace.
+        InactiveSleepTime = _unattended ? TimeSpan.Zero : TimeSpan.FromMilliseconds(100);
         Window.AllowUserResizing = true;
         Window.Title = Title;
-        ApplyFrameRate();
+        // The frame rate and vertical sync follow the game from LoadContent on: the game may still
+        // be booting while the window opens, so nothing of the engine is read here.
     }
 
     protected override void LoadContent()
     {
+        Startup?.Mark("graphics device");
         var device = GraphicsDevice;
         _screen = new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
-        _fonts = new FontLibrary(Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        _world = new WorldRenderer(device, _textures);
+        var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        _fonts = FontsAhead is { } ahead && ahead.Root == fontRoot ? ahead.Fonts.GetAwaiter().GetResult() : new FontLibrary(fontRoot);
+        _world = new WorldRenderer(device, _textures) { KeepStillLayers = true };
         _ui = new UiRenderer(_batch, _textures, _fonts);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
-        WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
+        // The icon is drawn on another core and given to the window once ready: the first frame does not wait for it.
+        var emblem = Engine.Assets.Get<Sprite>(WindowIcon.SpriteName);
+        _icon = Task.Run(() => WindowIcon.Render(emblem));
         ApplyPlayerSettings();
         ApplyFrameRate();
+        Startup?.Mark("fonts and icon");
     }
+
+    private StartupTimeline? Startup => (_driver as FrameDriver)?.Stats.Startup;
 
     protected override void UnloadContent()
     {
@@ -100,7 +122,15 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The wait usually comes right after the last frame was shown, so input is read fresh.
+        if (_clock is not null && !_waited) _clock.WaitForFrame();
+        _waited = false;
         _frameTimer.Restart();
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            WindowIcon.Apply(Window.Handle, icon.GetAwaiter().GetResult());
+        }
         HandleWindowKeys();
         if (_finished) return;
         if (!_driver.Running)
@@ -111,15 +141,30 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         if (!IsActive && !_unattended)
         {
             // Not focused: hold the game where it is (the picture is still drawn now and then,
-            // so a resized or uncovered window shows it).
+            // so a resized or uncovered window shows it), and owe nothing for the time away.
+            _clock?.Reset();
             return;
         }
-        PollInput?.Invoke(this);
-        _driver.Step();
-        FramesStepped++;
-        ApplyPlayerSettings();
-        ApplyFrameRate();
-        if (Engine.Application.QuitRequested || !_driver.Running) _finished = true;
+        // Behind its pace, the window steps the frames it owes before it draws again.
+        var frames = _clock?.TakeDueFrames() ?? 1;
+        for (var i = 0; i < frames && !_finished; i++)
+        {
+            PollInput?.Invoke(this);
+            _driver.Step();
+            FramesStepped++;
+            if (FramesStepped == 1) Startup?.Mark("first frame");
+            ApplyPlayerSettings();
+            ApplyFrameRate();
+            if (Engine.Application.QuitRequested || !_driver.Running) _finished = true;
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_clock is null || _finished) return;
+        _clock.WaitForFrame();
+        _waited = true;
     }
 
     private void HandleWindowKeys()
@@ -162,11 +207,10 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         {
             _appliedFrameRate = rate;
             TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Max(1, rate));
+            if (_clock is not null) _clock.FrameRate = rate;
         }
-        // A bounded run goes as fast as it can; its frames are fixed-length game time anyway.
-        IsFixedTimeStep = !_unattended;
         // The player's setting decides; the game's own request (none, from boot) is the default.
-        var vsync = _unattended ? 0 : PlayerSettings.Of(Engine).verticalSync ? 1 : Math.Min(1, Math.Max(0, time.VSyncCount));
+        var vsync = _clock is null ? 0 : PlayerSettings.Of(Engine).verticalSync ? 1 : Math.Min(1, Math.Max(0, time.VSyncCount));
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;
@@ -177,6 +221,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // SDL shows the window after the first update, before the first draw.
+        _driver.WindowShown = true;
         // A window of exactly the logical size shows the frame as drawn: no screen-sized copy.
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == LogicalWidth && pp.BackBufferHeight == LogicalHeight) RenderScreen();
@@ -189,6 +235,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         {
             FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
+            Startup?.Mark("drawn");
         }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
         if (_finished) Finish();
@@ -200,7 +247,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         var device = GraphicsDevice;
         device.SetRenderTarget(_screen);
-        RenderScreen();
+        RenderScreen(_screen);
         device.SetRenderTarget(null);
     }
 
@@ -208,13 +255,14 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     public TimeSpan? FirstFrameShown { get; private set; }
 
     /// <summary>Draws the frame into the current target, which is the logical screen's size.</summary>
-    private void RenderScreen()
+    private void RenderScreen(RenderTarget2D? target = null)
     {
-        GraphicsDevice.Clear(WorldRenderer.Background(Engine));
+        var background = WorldRenderer.Background(Engine);
+        GraphicsDevice.Clear(background);
         // Controls that hide the whole screen behind an opaque picture (a story page, a dimmed
         // menu) leave nothing of the world or of the controls beneath them to draw.
         var cover = _ui!.PrepareAndFindCover(Engine);
-        if (cover < 0) _world!.Draw(Engine);
+        if (cover < 0) _world!.Draw(Engine, target, background);
         else _world!.Skip();
         _ui.Draw(Engine, cover < 0 ? 0 : cover);
         _overlay!.Draw(Engine, _world.Queue, _world.Batch.DrawCalls);

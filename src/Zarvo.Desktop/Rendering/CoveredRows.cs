@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Zarvo.Desktop.Rendering;
+
+/// <summary>
+/// The pixel rows of the screen that opaque pictures drawn later hide from edge to edge (the
+/// ground's tiles, the solid foot of a hill strip), gathered back to front: whatever is drawn
+/// before them needs only the rows between the covered run at the top and the one at the bottom.
+/// One bit per pixel, so pieces side by side (two ground tiles meeting anywhere) add up exactly.
+/// </summary>
+public sealed class CoveredRows
+{
+    private const int WordBits = 64;
+    private readonly int _width;
+    private readonly int _height;
+    private readonly int _words;
+    private readonly ulong[] _bits;
+    private readonly bool[] _full;
+    private readonly ulong _lastWordMask;
+
+    public CoveredRows(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _words = (width + WordBits - 1) / WordBits;
+        _bits = new ulong[_words * height];
+        _full = new bool[height];
+        var rest = width % WordBits;
+        _lastWordMask = rest == 0 ? ulong.MaxValue : (1UL << rest) - 1;
+        Clear();
+    }
+
+    /// <summary>The first row of the covered run at the top: rows above it are all covered.</summary>
+    public int Top { get; private set; }
+
+    /// <summary>The end of the uncovered rows: this row and all below it are covered.</summary>
+    public int Bottom { get; private set; }
+
+    public void Clear()
+    {
+        Array.Clear(_bits);
+        Array.Clear(_full);
+        Top = 0;
+        Bottom = _height;
+    }
+
+    /// <summary>Marks the pixels of rows <paramref name="firstRow"/>..<paramref name="lastRow"/>, columns <paramref name="firstColumn"/>..<paramref name="lastColumn"/> (inclusive) covered.</summary>
+    public void Add(int firstRow, int lastRow, int firstColumn, int lastColumn)
+    {
+        firstRow = Math.Max(0, firstRow);
+        lastRow = Math.Min(_height - 1, lastRow);
+        firstColumn = Math.Max(0, firstColumn);
+        lastColumn = Math.Min(_width - 1, lastColumn);
+        if (firstRow > lastRow || firstColumn > lastColumn) return;
+        var changed = false;
+        for (var row = firstRow; row <= lastRow; row++)
+        {
+            if (_full[row]) continue;
+            var line = _bits.AsSpan(row * _words, _words);
+            for (var w = firstColumn / WordBits; w <= lastColumn / WordBits; w++)
+            {
+                var lo = Math.Max(firstColumn, w * WordBits) - w * WordBits;
+                var hi = Math.Min(lastColumn, w * WordBits + WordBits - 1) - w * WordBits;
+                line[w] |= (hi == WordBits - 1 ? ulong.MaxValue : (1UL << (hi + 1)) - 1) & ~((1UL << lo) - 1);
+            }
+            var full = true;
+            for (var w = 0; w < _words && full; w++) full = line[w] == (w == _words - 1 ? _lastWordMask : ulong.MaxValue);
+            if (full) _full[row] = changed = true;
+        }
+        if (!changed) return;
+        while (Top < _height && _full[Top]) Top++;
+        while (Bottom > Top && _full[Bottom - 1]) Bottom--;
+    }
+
+    /// <summary>
+    /// Marks the pixels whose centres lie inside an upright rectangle of screen pixels, leaving out
+    /// any centre within a hair of its edges, where the rasterizer may round either way.
+    /// </summary>
+    public void AddInside(float left, float top, float right, float bottom)
+    {
+        const float Hair = 1 / 32f;
+        var firstColumn = (int)MathF.Ceiling(left + Hair - 0.5f);
+        var lastColumn = (int)MathF.Floor(right - Hair - 0.5f);
+        var firstRow = (int)MathF.Ceiling(top + Hair - 0.5f);
+        var lastRow = (int)MathF.Floor(bottom - Hair - 0.5f);
+        Add(firstRow, lastRow, firstColumn, lastColumn);
+    }
+
+    /// <summary>
+    /// The band of a quad that is opaque from its left edge to its right, in screen pixels, or
+    /// false: the whole quad when its picture is opaque, else the picture's run of opaque rows,
+    /// taken between those rows' texel centres (linear filtering mixes in the row beyond them
+    /// outside). An upright quad gives the band across its own width; a turned one (a camera
+    /// tilted a hair) only rows it holds across the whole screen, from <paramref name="left"/> 0
+    /// to <paramref name="right"/> the screen's width.
+    /// </summary>
+    public static bool OpaqueBand(in Matrix3x2 place, Vector4 uv, Coverage? coverage, bool plain, bool repeatsDown,
+        out float top, out float bottom, out float left, out float right)
+    {
+        top = bottom = left = right = 0;
+        var det = place.M11 * place.M22 - place.M12 * place.M21;
+        if (MathF.Abs(det) < 1e-3f) return false;
+        // The part of the quad's height (0 at its top edge, 1 at its bottom) that is opaque across.
+        float t0 = 0, t1 = 1;
+        var partial = !(plain || coverage is { Opaque: true });
+        if (partial)
+        {
+            // A picture that repeats downwards mixes its last rows into its first.
+            if (repeatsDown || coverage is not { OpaqueRows: > 0 } c || uv.Y == uv.W) return false;
+            var h = (float)c.Height;
+            var va = (c.OpaqueRowFirst + 0.5f) / h;
+            var vb = (c.OpaqueRowFirst + c.OpaqueRows - 0.5f) / h;
+            var ta = (va - uv.Y) / (uv.W - uv.Y);
+            var tb = (vb - uv.Y) / (uv.W - uv.Y);
+            t0 = MathF.Max(0, MathF.Min(ta, tb));
+            t1 = MathF.Min(1, MathF.Max(ta, tb));
+            if (t1 <= t0) return false;
+        }
+        var upright = place.M12 == 0 && place.M21 == 0;
+        if (upright)
+        {
+            var x0 = place.M31;
+            var x1 = place.M31 + place.M11;
+            left = MathF.Min(x0, x1);
+            right = MathF.Max(x0, x1);
+            var ya = place.M32 + place.M22 * t0;
+            var yb = place.M32 + place.M22 * t1;
+            top = MathF.Min(ya, yb);
+            bottom = MathF.Max(ya, yb);
+        }
+        else
+        {
+            left = 0;
+            right = Platform.Camera.ScreenWidth;
+            top = float.NegativeInfinity;
+            bottom = float.PositiveInfinity;
+            if (!HeldAlong(place, det, left, t0, t1, ref top, ref bottom) || !HeldAlong(place, det, right, t0, t1, ref top, ref bottom)) return false;
+        }
+        if (partial)
+        {
+            // Half a pixel more in from each end, for the rasterizer's interpolation.
+            top += 0.5f;
+            bottom -= 0.5f;
+        }
+        return bottom > top;
+    }
+
+    /// <summary>Narrows [top, bottom] to where the vertical line x = <paramref name="x"/> is inside the quad, between its heights t0 and t1.</summary>
+    private static bool HeldAlong(in Matrix3x2 p, float det, float x, float t0, float t1, ref float top, ref float bottom)
+    {
+        // The quad's own coordinates (s across, t down) of the point (x, y) are a + b·y.
+        var dx = x - p.M31;
+        var sA = (dx * p.M22 + p.M32 * p.M21) / det;
+        var sB = -p.M21 / det;
+        var tA = (-dx * p.M12 - p.M32 * p.M11) / det;
+        var tB = p.M11 / det;
+        return Within(sA, sB, 0, 1, ref top, ref bottom) && Within(tA, tB, t0, t1, ref top, ref bottom);
+    }
+
+    private static bool Within(float a, float b, float lo, float hi, ref float top, ref float bottom)
+    {
+        if (b == 0) return a >= lo && a <= hi;
+        var ya = (lo - a) / b;
+        var yb = (hi - a) / b;
+        top = MathF.Max(top, MathF.Min(ya, yb));
+        bottom = MathF.Min(bottom, MathF.Max(ya, yb));
+        return bottom > top;
+    }
+}
