@@ -123,6 +123,10 @@ public sealed class Engine
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
+            // A crowd of objects does not fit the caches: load the component a few places ahead,
+            // and the transform of a nearer one, whose own fields have arrived by then.
+            if (i + 8 < count) Prefetch.Object(list[i + 8]);
+            if (i + 4 < count && list[i + 4] is { } near) Prefetch.Object(near.TransformOrNull);
             var c = list[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
             switch (moment)

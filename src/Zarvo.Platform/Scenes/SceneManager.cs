@@ -226,7 +226,9 @@ public sealed class SceneManager
             Switch(name, throwOnBadData: false);
             return;
         }
-        if (_pendingAsync is null) WorkAheadOfSwitches();
+        // A scene's first frame is left alone: at the program's start it is the frame that has to
+        // reach the screen soonest.
+        if (_pendingAsync is null && _engine.Time.SceneFrame > 0) WorkAheadOfSwitches();
     }
 
     /// <summary>A frame's share of making the likely next scenes ready: the next in the build order first, then home.</summary>

@@ -20,8 +20,15 @@ public sealed class ScenePrefetcher
     private readonly Queue<string> _filesToScan = new();
     private readonly HashSet<string> _filesSeen = new(StringComparer.Ordinal);
     private readonly HashSet<(Type, string)> _found = new();
-    // The content folder's files (relative, '/'-separated), listed once: far cheaper than asking for each name.
+    // The content folder's files (relative, '/'-separated), listed once, off the game thread: far
+    // cheaper than asking for each name.
+    private Task<HashSet<string>>? _listing;
     private HashSet<string>? _contentFiles;
+    // The file being read, off the game thread: the names it holds come back to be loaded here.
+    private Task<FileScan>? _scanning;
+
+    /// <summary>What one file names: assets of the kinds with folders, and templates and legends to read next.</summary>
+    private sealed record FileScan(List<(Type Kind, string Name)> Assets, List<string> Files);
 
     public ScenePrefetcher(AssetLibrary assets) => _assets = assets;
 
@@ -35,7 +42,7 @@ public sealed class ScenePrefetcher
     public int WorkDone { get; private set; }
 
     /// <summary>Files still to read and assets still to load.</summary>
-    public int Pending => _filesToScan.Count + _queue.Count;
+    public int Pending => _filesToScan.Count + _queue.Count + (_scanning is null ? 0 : 1);
 
     /// <summary>Starts on <paramref name="scene"/>'s assets (dropping what was left of another scene's). The work itself is done by <see cref="Work"/>.</summary>
     public void Begin(string scene)
@@ -43,10 +50,13 @@ public sealed class ScenePrefetcher
         if (scene == Scene) return;
         _queue.Clear();
         _filesToScan.Clear();
+        // A scan under way only reads files; what it finds is not wanted now.
+        _scanning = null;
         _filesSeen.Clear();
         _found.Clear();
         Scene = scene;
-        if (_assets.ContentRoot is null) return;
+        if (_assets.ContentRoot is not { } root) return;
+        _listing ??= Task.Run(() => ListContent(root));
         Enqueue("scenes/" + scene + ".json");
     }
 
@@ -54,13 +64,40 @@ public sealed class ScenePrefetcher
     public bool Work(TimeSpan budget)
     {
         if (_assets.ContentRoot is not { } root) return true;
+        if (Pending == 0) return true;
+        // Until the folder is listed there is nothing to look names up in.
+        if (_contentFiles is null && _listing is { } listing)
+        {
+            if (!listing.Wait(budget)) return false;
+            _contentFiles = listing.Result;
+        }
         var start = Stopwatch.GetTimestamp();
         while (Pending > 0)
         {
-            WorkDone++;
-            if (_filesToScan.Count > 0) Scan(root, _filesToScan.Dequeue());
-            else
+            if (_scanning is { } scan)
             {
+                if (scan.IsCompleted || (_queue.Count == 0 && scan.Wait(Remaining(start, budget))))
+                {
+                    _scanning = null;
+                    WorkDone++;
+                    Take(scan.Result);
+                    continue;
+                }
+                // Nothing to load meanwhile: the rest of the slice is not spent waiting.
+                if (_queue.Count == 0) break;
+            }
+            else if (_filesToScan.Count > 0)
+            {
+                var file = _filesToScan.Dequeue();
+                ParseAhead?.Invoke(file);
+                var files = _contentFiles!;
+                var kinds = _assets.KindFolders.ToArray();
+                _scanning = Task.Run(() => ScanFile(root, file, kinds, files));
+                continue;
+            }
+            if (_queue.Count > 0)
+            {
+                WorkDone++;
                 var (kind, name) = _queue.Dequeue();
                 if (!_assets.IsLoaded(kind, name))
                 {
@@ -73,73 +110,82 @@ public sealed class ScenePrefetcher
         return Pending == 0;
     }
 
+    private static TimeSpan Remaining(long start, TimeSpan budget)
+    {
+        var left = budget - Stopwatch.GetElapsedTime(start);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    private void Take(FileScan scan)
+    {
+        foreach (var asset in scan.Assets) if (_found.Add(asset)) _queue.Enqueue(asset);
+        foreach (var file in scan.Files) Enqueue(file);
+    }
+
     private void Enqueue(string relativePath)
     {
         if (_filesSeen.Add(relativePath)) _filesToScan.Enqueue(relativePath);
     }
 
-    private bool ContentHas(string root, string relativePath)
+    private static HashSet<string> ListContent(string root)
     {
-        if (_contentFiles is null)
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        try
         {
-            _contentFiles = new HashSet<string>(StringComparer.Ordinal);
-            try
-            {
-                foreach (var f in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
-                    _contentFiles.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            foreach (var f in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+                files.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
         }
-        return _contentFiles.Contains(relativePath);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return files;
     }
 
-    private void Scan(string root, string relativePath)
+    /// <summary>Reads one file and lists what it names (touches nothing but the file: runs on any thread).</summary>
+    private static FileScan ScanFile(string root, string relativePath, (Type Kind, string Folder)[] kinds, HashSet<string> contentFiles)
     {
-        ParseAhead?.Invoke(relativePath);
+        var scan = new FileScan(new List<(Type, string)>(), new List<string>());
         JsonDocument doc;
         try
         {
             doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, relativePath)), Options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return scan; }
         using (doc)
         {
             // A text that is not UTF-8 or no character: the loader refuses the file with its message.
-            try { Walk(root, doc.RootElement, _found); }
+            try { Walk(doc.RootElement, kinds, contentFiles, scan); }
             catch (InvalidOperationException) { }
         }
+        return scan;
     }
 
-    private void Walk(string root, JsonElement e, HashSet<(Type, string)> found)
+    private static void Walk(JsonElement e, (Type Kind, string Folder)[] kinds, HashSet<string> contentFiles, FileScan scan)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) Walk(root, p.Value, found);
+                foreach (var p in e.EnumerateObject()) Walk(p.Value, kinds, contentFiles, scan);
                 break;
             case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray()) Walk(root, item, found);
+                foreach (var item in e.EnumerateArray()) Walk(item, kinds, contentFiles, scan);
                 break;
             case JsonValueKind.String:
-                Consider(root, e.GetString()!, found);
+                Consider(e.GetString()!, kinds, contentFiles, scan);
                 break;
         }
     }
 
-    private void Consider(string root, string text, HashSet<(Type, string)> found)
+    private static void Consider(string text, (Type Kind, string Folder)[] kinds, HashSet<string> contentFiles, FileScan scan)
     {
         // Asset and template names are plain names, a folder at most: anything else is not one.
         if (text.Length == 0 || text.Length > 100 || text.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(text)
             || text.AsSpan().IndexOfAny(":\\*?\"<>| \n") >= 0) return;
-        foreach (var (kind, folder) in _assets.KindFolders)
+        foreach (var (kind, folder) in kinds)
         {
-            if (found.Contains((kind, text)) || !ContentHas(root, folder + "/" + text + ".json")) continue;
-            found.Add((kind, text));
-            _queue.Enqueue((kind, text));
+            if (contentFiles.Contains(folder + "/" + text + ".json")) scan.Assets.Add((kind, text));
         }
         var template = "templates/" + text + ".json";
-        if (ContentHas(root, template)) Enqueue(template);
+        if (contentFiles.Contains(template)) scan.Files.Add(template);
         var legend = "levels/" + text + ".legend.json";
-        if (ContentHas(root, legend)) Enqueue(legend);
+        if (contentFiles.Contains(legend)) scan.Files.Add(legend);
     }
 }

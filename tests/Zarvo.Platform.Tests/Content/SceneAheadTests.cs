@@ -58,6 +58,10 @@ public class SceneAheadTests
         using var content = Scenes(GoodNext());
         var engine = content.Engine;
         var old = engine.Find("Old")!;
+        // The scene's first frame is left to itself.
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
 
         var frames = RunUntilBuilt(engine);
         Assert.True(frames > 3, $"built in {frames} frames");
@@ -69,7 +73,7 @@ public class SceneAheadTests
         Assert.Equal(-1, content.Object("Probe").GetComponent<AwakeProbe>()!.SeenValue);
 
         engine.Scenes.LoadScene("Next");
-        var made = engine.ObjectsCreated;
+        made = engine.ObjectsCreated;
         engine.Frame();
         Assert.Equal(made, engine.ObjectsCreated);
         Assert.Equal("Next", engine.Scenes.ActiveSceneName);
@@ -86,8 +90,7 @@ public class SceneAheadTests
     {
         using var content = Scenes(GoodNext());
         var engine = content.Engine;
-        engine.Frame();
-        engine.Frame();
+        for (var i = 0; i < 4; i++) engine.Frame();
         Assert.InRange(engine.ObjectCount, 2, NextObjects);
 
         engine.Scenes.LoadScene("Next");
