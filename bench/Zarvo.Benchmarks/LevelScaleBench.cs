@@ -8,7 +8,8 @@ namespace Zarvo.Benchmarks;
 
 /// <summary>
 /// Steady headless frames of real levels, each printed against its baseline from the same run:
-/// a level against the same level with its static scenery taken out, and synthetic levels of
+/// a level against the same level with its static scenery taken out (and, fairer, with only the
+/// scenery out of its bodies' reach taken out), and synthetic levels of
 /// 100 to 30,000 spinning coins or enemies against the 100-object level, per object, so a curve
 /// that bends shows as a growing ratio.
 /// Run with: dotnet run -c Release -- level-scale [--quick]
@@ -22,9 +23,13 @@ internal static class LevelScaleBench
     public static void Run(TextWriter output, bool quick)
     {
         var frames = quick ? 120 : 600;
-        StaticsComparison(output, "M3 L5", frames);
-        StaticsComparison(output, "M1 L1", frames);
-        foreach (var (kind, template) in new[] { ("spinning coins", "pickup_coin"), ("enemies", "level/enemy_trooper") })
+        StaticsComparison(output, "M3 L5", frames, quick);
+        StaticsComparison(output, "M1 L1", frames, quick);
+        var kinds = new[] { ("spinning coins", "pickup_coin"), ("enemies", "level/enemy_trooper") };
+        WarmUp(kinds);
+        // Measured once, warm, with many frames: every per-object figure subtracts the same level.
+        var empty = SteadyFrame(Boot(HostLevel), frames * 4, out _);
+        foreach (var (kind, template) in kinds)
         {
             double? perObjectAt100 = null;
             foreach (var count in new[] { 100, 1_000, 10_000, 30_000 })
@@ -32,7 +37,6 @@ internal static class LevelScaleBench
                 var engine = Boot(HostLevel);
                 Spread(engine, template, count);
                 var ms = SteadyFrame(engine, count >= 10_000 ? frames / 2 : frames, out var bytes);
-                var empty = SteadyFrame(Boot(HostLevel), frames, out _);
                 var perObject = (ms - empty) / count * 1000;
                 perObjectAt100 ??= perObject;
                 output.WriteLine(FormattableString.Invariant(
@@ -41,9 +45,22 @@ internal static class LevelScaleBench
         }
     }
 
-    private static void StaticsComparison(TextWriter output, string scene, int frames)
+    /// <summary>
+    /// Plays a level holding every kind of object until the code every frame runs has been
+    /// recompiled at its final tier: before that, a frame of the level alone can cost ten times
+    /// what it costs later in the same run, and the per-object figures would measure the compiler.
+    /// </summary>
+    private static void WarmUp((string Kind, string Template)[] kinds)
     {
-        var full = SteadyFrame(Boot(scene), frames, out var bytes);
+        var engine = Boot(HostLevel);
+        foreach (var (_, template) in kinds) Spread(engine, template, 200);
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < 600 || Stopwatch.GetElapsedTime(started).TotalSeconds < 3; i++) Frame(engine);
+    }
+
+    private static void StaticsComparison(TextWriter output, string scene, int frames, bool quick)
+    {
+        var full = Boot(scene);
         var bare = Boot(scene);
         var removed = 0;
         var colliders = new List<Collider2D>();
@@ -55,9 +72,84 @@ internal static class LevelScaleBench
             removed++;
         }
         bare.Frame(); // the removals take effect
-        var withoutStatics = SteadyFrame(bare, frames, out _);
+        // Fairer: the level keeps the scenery its bodies stand on, touch and cast at, so what is
+        // left over is what scenery out of everyone's reach costs.
+        var near = Boot(scene);
+        var (far, kept) = RemoveSceneryOutOfReach(near);
+        near.Frame();
+
+        // The three run by turns in one process, warmed until the runtime has compiled their
+        // frames fully: a frame of code not yet optimised costs several times a settled one, and
+        // when that happens would otherwise decide the ratio.
+        var ms = TakenByTurns([full, bare, near], quick ? 1.5 : 4, frames, out var bytes);
         output.WriteLine(FormattableString.Invariant(
-            $"{scene} idle: {full:F3} ms/frame, without its {removed} static colliders {withoutStatics:F3} ms/frame, ratio {full / withoutStatics:F2}, {bytes:F0} bytes/frame"));
+            $"{scene} idle: {ms[0]:F4} ms/frame, without its {removed} static colliders {ms[1]:F4} ms/frame, ratio {ms[0] / ms[1]:F2}, {bytes:F0} bytes/frame"));
+        output.WriteLine(FormattableString.Invariant(
+            $"{scene} idle: {ms[0]:F4} ms/frame, without the {far} static colliders out of its bodies' reach ({kept} kept) {ms[2]:F4} ms/frame, ratio {ms[0] / ms[2]:F2}"));
+    }
+
+    /// <summary>Median frame of each engine, frames taken in turn after a warm-up of <paramref name="warmSeconds"/>; bytes per frame of the first.</summary>
+    private static double[] TakenByTurns(Engine[] engines, double warmSeconds, int frames, out double bytesPerFrame)
+    {
+        var warmUntil = Stopwatch.GetTimestamp() + (long)(warmSeconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < warmUntil) foreach (var e in engines) Frame(e);
+        GC.Collect();
+        var times = new double[engines.Length][];
+        for (var k = 0; k < engines.Length; k++) times[k] = new double[frames];
+        long bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            for (var k = 0; k < engines.Length; k++)
+            {
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                Frame(engines[k]);
+                times[k][i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (k == 0) bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            }
+        }
+        bytesPerFrame = bytes / (double)frames;
+        var medians = new double[engines.Length];
+        for (var k = 0; k < engines.Length; k++)
+        {
+            Array.Sort(times[k]);
+            medians[k] = times[k][frames / 2];
+        }
+        return medians;
+    }
+
+    // Farther than this from every body at the start (the hero's ground check and shadow cast
+    // reach a few units down; enemies stand on the ground), scenery is out of reach.
+    private const float Reach = 6f;
+
+    private static (int Removed, int Kept) RemoveSceneryOutOfReach(Engine engine)
+    {
+        var bodies = new List<Rigidbody2D>();
+        engine.FindComponents(bodies);
+        var colliders = new List<Collider2D>();
+        engine.FindComponents(colliders);
+        var outline = new List<Vector2>();
+        var (removed, kept) = (0, 0);
+        foreach (var c in colliders)
+        {
+            if (c.attachedRigidbody is not null) continue;
+            if (c.GetWorldShape(outline, out var radius) == ColliderShapeKind.None) continue;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var p in outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            min -= new Vector2(radius);
+            max += new Vector2(radius);
+            var inReach = false;
+            foreach (var b in bodies)
+            {
+                var p = b.position;
+                if (Vector2.Distance(p, Vector2.Clamp(p, min, max)) <= Reach) { inReach = true; break; }
+            }
+            if (inReach) { kept++; continue; }
+            engine.Destroy(c);
+            removed++;
+        }
+        return (removed, kept);
     }
 
     private static Engine Boot(string scene)

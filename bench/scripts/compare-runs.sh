@@ -28,6 +28,11 @@ for script in "$root"/tests/Zarvo.Game.Tests/Levels/scripts/*.txt "$root"/tests/
   frames=$((last + 300))
   for side in base cand; do
     dir=$base; [ $side = cand ] && dir=$cand
+    # The menu's scripts play a player who has been here before, as their tests do: no name prompt over the menu.
+    if [[ $name == menu_* ]]; then
+      mkdir -p "$work/$side-$name"
+      printf '%s\n' '{ "format": "zarvo-prefs", "version": 1, "ints": { "Coins": 345 }, "texts": { "UserName": "Nova" } }' > "$work/$side-$name/prefs.json"
+    fi
     args=(--headless --frames "$frames" --input "$script" --seed 7 --data-dir "$work/$side-$name" --log "$work/$side-$name.log" --dump-prefs)
     [ -n "$scene" ] && args+=(--scene "$scene")
     "$dir/Zarvo" "${args[@]}" > "$work/$side-$name.prefs" 2>/dev/null || echo "$name: $side exited with $?"

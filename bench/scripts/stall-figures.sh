@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Stalls, headless, for one or more published builds side by side (same run):
 #   - the frame of the logo-to-menu switch (the worst frame after the first of a 600-frame run);
+#   - the other switches a player makes: menu to a level and to each mode, a level to the menu
+#     and to the next level (each switch comes after the first two seconds of the scene it
+#     leaves, so the worst frame after them is the switch or the first frames of the new scene);
 #   - each level's worst frame after its first two seconds, playing its recorded finishing run.
 #   bench/scripts/stall-figures.sh GAME_DIR [GAME_DIR ...]
 # Each GAME_DIR holds a published Zarvo whose --stats tells the worst frames.
@@ -18,6 +21,31 @@ for run in 1 2 3; do
     printf ' | %-26s' "$("$g/Zarvo" --headless --frames 600 --stats --data-dir "$work/d-$run" 2>&1 | stat_of "worst after the first frame")"
   done; echo
 done
+# A switch: name, first scene, input script, frames.
+switch_row() {
+  printf '%-10s' "$1"
+  for g in "${games[@]}"; do
+    printf ' | %-26s' "$("$g/Zarvo" --headless --scene "$2" --input "$3" --frames "$4" --stats --data-dir "$work/s-$1-$(basename "$g")" 2>&1 | stat_of "worst after the first two seconds")"
+  done; echo
+}
+games=("$@")
+# The menu of a fresh install asks for a name first.
+menu_to() { printf '130 text Nova\n132 key Enter\n150 click %s\n160 click %s\n' "$1" "$2" > "$work/$3.txt"; }
+menu_to Mission1 "Level 1" menu-level
+menu_to KidsButton "Capsule Launch" menu-launch
+menu_to EasyButton "Raiba Flight" menu-flight
+menu_to KidsButton "Joystick Run" menu-joy
+printf '130 click PauseButton\n140 click PauseHome\n' > "$work/level-menu.txt"
+m1l1=$root/tests/Zarvo.Game.Tests/Levels/scripts/m1l1.txt
+end=$(grep -Eo '^[0-9]+' "$m1l1" | sort -n | tail -1)
+{ cat "$m1l1"; echo "$((end + 400)) click NextButton"; } > "$work/level-next.txt"
+switch_row "menu>level" "ZV QM MENU" "$work/menu-level.txt" 300
+switch_row "menu>lnch" "ZV QM MENU" "$work/menu-launch.txt" 300
+switch_row "menu>fly" "ZV QM MENU" "$work/menu-flight.txt" 300
+switch_row "menu>joy" "ZV QM MENU" "$work/menu-joy.txt" 300
+switch_row "level>menu" "M1 L1" "$work/level-menu.txt" 300
+# The worst frame of this run may fall in the level itself (see M1 L1 below) rather than at the switch.
+switch_row "level>next" "M1 L1" "$work/level-next.txt" $((end + 600))
 for script in "$root"/tests/Zarvo.Game.Tests/Levels/scripts/*.txt; do
   name=$(basename "$script" .txt)
   scene="M${name:1:1} L${name:3:1}"

@@ -111,6 +111,9 @@ internal sealed class Bot
 
         void Do(long f, string command, string control)
         {
+            // Two reasons to stop on one frame (a halt and a wait, a wasp and a wait) let go once:
+            // a second release of a button already up is only a skipped line in the run's log.
+            if (command == "release" && control == "RightButton" && !holding) return;
             if (command == "press" && control == "JumpButton") lastJump = f;
             if (control == "RightButton") holding = command == "press";
             Emit(f, command + " " + control);
@@ -188,6 +191,7 @@ internal sealed class Bot
                     {
                         var line = _plan.Timed[i];
                         if (line.EndsWith(" press RightButton", StringComparison.Ordinal)) holding = true;
+                        if (line.EndsWith(" release RightButton", StringComparison.Ordinal)) holding = false;
                         script.Add(timed[i]);
                         text.Append(line).Append('\n');
                     }

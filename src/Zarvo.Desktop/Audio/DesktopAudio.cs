@@ -20,10 +20,26 @@ public sealed class DesktopAudio : IDisposable
     private byte[] _pcm = new byte[4096];
     private bool _started;
 
+    private static Task? _deviceOpening;
+
+    /// <summary>
+    /// Starts opening the sound device on another core (it takes tens of milliseconds) while the
+    /// window opens; the first <see cref="DesktopAudio"/> waits for it. Before the window runs
+    /// its frames, as MonoGame wants its sound system started. A failure here is met again, and
+    /// reported, when the voice is made.
+    /// </summary>
+    public static void OpenDeviceAhead() => _deviceOpening ??= Task.Run(() =>
+    {
+        AlsaMessages.Silence();
+        try { SoundEffect.Initialize(); }
+        catch (Exception e) when (IsAudioFailure(e)) { }
+    });
+
     public DesktopAudio(Engine engine)
     {
         _engine = engine;
         _mixer = AudioMixer.Of(engine);
+        _deviceOpening?.Wait();
         // Before OpenAL looks for a device: without a sound card ALSA would print its own lines.
         AlsaMessages.Silence();
         try

@@ -36,6 +36,8 @@ public sealed class FrameDriver : IFrameDriver
     /// <summary>Set by the window when its own devices gave input this frame (keeps such frames out of the quiet count).</summary>
     public bool DeviceInputThisFrame { get; set; }
 
+    public bool WindowShown { get; set; }
+
     public void Step()
     {
         Ticks++;

@@ -31,6 +31,9 @@ public sealed class FrameStats
     /// <summary>In the window: how long after the program started its first frame was drawn on screen.</summary>
     public TimeSpan? FirstFrameOnScreen { get; set; }
 
+    /// <summary>The steps of the start, up to the first frame.</summary>
+    public StartupTimeline Startup { get; set; } = new();
+
     public double MeanMilliseconds => Frames == 0 ? 0 : TotalMilliseconds / Frames;
     public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietAllocatedBytes / QuietFrames;
@@ -64,6 +67,7 @@ public sealed class FrameStats
         var c = CultureInfo.InvariantCulture;
         return string.Create(c, $"frames: {Frames}\n")
             + (FirstFrameOnScreen is { } shown ? string.Create(c, $"first frame on screen: {shown.TotalMilliseconds:0} ms after the program started\n") : "")
+            + (Startup.Count > 0 ? Startup.Format(StartupTimeline.ProcessStart()) : "")
             + string.Create(c, $"frame time: mean {MeanMilliseconds:0.000} ms, worst {WorstMilliseconds:0.000} ms\n")
             + (Frames > 1
                 ? string.Create(c, $"worst after the first frame: {WorstAfterFirstMilliseconds:0.000} ms at frame {WorstAfterFirstFrame}\n")

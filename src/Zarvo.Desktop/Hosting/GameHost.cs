@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Zarvo.Game.Progress;
 using Zarvo.Game.Replays;
@@ -19,9 +20,12 @@ public static class GameHost
     /// <summary>Runs the window until the driver stops or the player closes it; returns the exit code.</summary>
     public delegate int WindowRunner(FrameDriver driver, HostOptions options);
 
+    /// <param name="crashNotice">How a player at the window hears of a crash; the desktop's message box by default.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Boot? boot = null, WindowRunner? window = null,
-        CancellationToken stop = default)
+        CancellationToken stop = default, CrashNotice? crashNotice = null)
     {
+        var startup = new StartupTimeline();
+        startup.Mark("runtime");
         HostOptions options;
         InputScript? script = null;
         try
@@ -56,6 +60,7 @@ public static class GameHost
             return Fail(stderr, $"cannot open the saved data in '{CommandLine.Shown(DataFolder.Resolve(options.DataDir))}': {e.Message}", 1);
         }
 
+        startup.Mark("saved data");
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
         Utils.UseEngine(engine);
         if (replayInput is not null)
@@ -64,25 +69,52 @@ public static class GameHost
             catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
         }
         ReplayKeeper? keeper = null;
-        try
+        // Content, the first scene and the replay keeper; the exit code of a refusal, or null.
+        int? BootAndStart()
         {
-            (boot ?? GameSetup.Configure)(engine);
-            // The next scene's assets load a little each frame while this one runs: no stall at the switch.
-            engine.Scenes.PrefetchNextScene = true;
-            var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
-                ?? throw new ContentException("the build order is empty: there is no first scene to start");
-            if (!engine.Scenes.Exists(first))
-                return Fail(stderr, $"--scene '{CommandLine.Shown(first)}': no such scene (known scenes: {string.Join(", ", engine.Scenes.BuildOrder)})");
-            keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
-            if (replayInput is not null)
+            try
             {
-                RunState.Apply(engine, replayInput);
-                engine.Log.Write($"Playing the replay {options.InputScript} from the state it recorded; nothing is saved");
+                (boot ?? GameSetup.Configure)(engine);
+                startup.Mark("content");
+                // The next scene's assets load a little each frame while this one runs: no stall at the switch.
+                engine.Scenes.PrefetchNextScene = true;
+                // Every level and mode leads back to the menu: it is kept ready as well.
+                engine.Scenes.HomeScene = Zarvo.Game.FrontEnd.LogoShow.MenuScene;
+                var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
+                    ?? throw new ContentException("the build order is empty: there is no first scene to start");
+                if (!engine.Scenes.Exists(first))
+                    return Fail(stderr, UnknownScene(first, engine.Scenes));
+                keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
+                if (replayInput is not null)
+                {
+                    RunState.Apply(engine, replayInput);
+                    engine.Log.Write($"Playing the replay {options.InputScript} from the state it recorded; nothing is saved");
+                }
+                engine.Scenes.LoadImmediately(first);
+                startup.Mark("first scene");
+                return null;
             }
-            engine.Scenes.LoadImmediately(first);
+            catch (ContentException e) { return Fail(stderr, e.Message); }
+            catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
         }
-        catch (ContentException e) { return Fail(stderr, e.Message); }
-        catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
+
+        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
+        driver.Stats.Startup = startup;
+        IDisposable? openedWindow = null;
+        ExceptionDispatchInfo? openFailure = null;
+        int? refused;
+        if (!options.Headless && window is null)
+        {
+            // The window and its graphics device open on this thread while the game boots on
+            // another core: the engine is not touched here until the boot is done.
+            var booting = Task.Run(BootAndStart);
+            try { openedWindow = OpenWindow(driver, options); }
+            catch (Exception e) { openFailure = ExceptionDispatchInfo.Capture(e); }
+            refused = booting.GetAwaiter().GetResult();
+            if (refused is not null) openedWindow?.Dispose();
+        }
+        else refused = BootAndStart();
+        if (refused is int refusal) return refusal;
 
         LogFileWriter? logFile = null;
         if (options.LogFile is { } logPath)
@@ -104,11 +136,11 @@ public static class GameHost
             foreach (var line in engine.Log.Lines) ((TextWriter?)logFile ?? stdout).WriteLine(line);
         }
 
-        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
         int code;
         try
         {
-            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options);
+            openFailure?.Throw();
+            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options, openedWindow);
         }
         catch (Exception e)
         {
@@ -117,10 +149,14 @@ public static class GameHost
             stderr.WriteLine(report is not null
                 ? $"Zarvo: a crash report, with the replay that leads to the error, is in {report}"
                 : $"Zarvo: the crash report could not be written to {dataFolder}: {problem}");
+            // Started from a launcher there is no terminal: the player would only see the window vanish.
+            (crashNotice ?? CrashNotice.Desktop).TryShow(options, driver.WindowShown, CrashNotice.Text(e, report, dataFolder, problem));
             code = 1;
         }
         finally
         {
+            // A scene being built ahead has its own thread: it is stopped, not left waiting.
+            engine.Scenes.DropAhead();
             keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();
@@ -187,8 +223,19 @@ public static class GameHost
 
     // Kept out of line so a headless run never loads the window's assemblies.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options) =>
-        (window ?? GameSetup.RunWindow)(driver, options);
+    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options, IDisposable? opened) =>
+        window is not null ? window(driver, options) : GameSetup.RunWindow(driver, options, opened);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IDisposable OpenWindow(FrameDriver driver, HostOptions options) => GameSetup.OpenWindow(driver, options);
+
+    /// <summary>One line: the scenes of the build order, then the samples and demos that can be started too.</summary>
+    private static string UnknownScene(string name, SceneManager scenes)
+    {
+        var message = $"--scene '{CommandLine.Shown(name)}': no such scene (known scenes: {string.Join(", ", scenes.BuildOrder)}";
+        var others = scenes.ScenesOutsideBuildOrder();
+        return others.Count == 0 ? message + ")" : message + $"; also: {string.Join(", ", others)})";
+    }
 
     private static int Fail(TextWriter stderr, string message, int code = 2)
     {

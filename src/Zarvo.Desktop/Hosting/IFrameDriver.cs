@@ -12,5 +12,8 @@ public interface IFrameDriver
     /// <summary>False once the run should end (frame limit reached, quit asked for).</summary>
     bool Running { get; }
 
+    /// <summary>Set by the window once it is on the screen: an error after that is one the player saw.</summary>
+    bool WindowShown { get; set; }
+
     void Step();
 }

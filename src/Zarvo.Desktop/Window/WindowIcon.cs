@@ -19,9 +19,11 @@ public static class WindowIcon
     private const uint SdlRgba32 = 0x16762004;
 
     /// <summary>The icon's pixels: RGBA, straight alpha, rows from the top, <see cref="Size"/> square.</summary>
-    public static byte[] Render(AssetLibrary assets)
+    public static byte[] Render(AssetLibrary assets) => Render(assets.Get<Sprite>(SpriteName));
+
+    /// <summary>The icon's pixels from the emblem's sprite (reads only the sprite: any thread may do it).</summary>
+    public static byte[] Render(Sprite sprite)
     {
-        var sprite = assets.Get<Sprite>(SpriteName);
         var src = sprite.Pixels;
         var w = sprite.Width;
         if (w != Size * 2 || sprite.Height != Size * 2)
@@ -107,7 +109,7 @@ public static class WindowIcon
     }
 
     /// <summary>The SDL library MonoGame loaded: beside the program once published, under runtimes/ in a build.</summary>
-    private static bool TryLoadSdl(out IntPtr handle)
+    internal static bool TryLoadSdl(out IntPtr handle)
     {
         var name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
         var rid = OperatingSystem.IsMacOS() ? "osx" : RuntimeInformation.RuntimeIdentifier;

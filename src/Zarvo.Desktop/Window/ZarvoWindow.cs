@@ -42,9 +42,13 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private int _appliedVSync = -1;
     private int _appliedSettings = -1;
     private bool _finished;
+    private Task<byte[]>? _icon;
 
     /// <summary>Called once per frame before the game steps, to read the keyboard, mouse and pads into the engine.</summary>
     public Action<ZarvoWindow>? PollInput { get; set; }
+
+    /// <summary>The fonts, read on another core while the window opens (used when they are of the game's content folder).</summary>
+    public (string Root, Task<FontLibrary> Fonts)? FontsAhead { get; set; }
 
     /// <summary>Frames stepped so far by this window.</summary>
     public long FramesStepped { get; private set; }
@@ -80,24 +84,32 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         InactiveSleepTime = _unattended ? TimeSpan.Zero : TimeSpan.FromMilliseconds(100);
         Window.AllowUserResizing = true;
         Window.Title = Title;
-        ApplyFrameRate();
+        // The frame rate and vertical sync follow the game from LoadContent on: the game may still
+        // be booting while the window opens, so nothing of the engine is read here.
     }
 
     protected override void LoadContent()
     {
+        Startup?.Mark("graphics device");
         var device = GraphicsDevice;
         _screen = new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
-        _fonts = new FontLibrary(Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        _fonts = FontsAhead is { } ahead && ahead.Root == fontRoot ? ahead.Fonts.GetAwaiter().GetResult() : new FontLibrary(fontRoot);
         _world = new WorldRenderer(device, _textures) { KeepStillLayers = true };
         _ui = new UiRenderer(_batch, _textures, _fonts);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
-        WindowIcon.Apply(Window.Handle, WindowIcon.Render(Engine.Assets));
+        // The icon is drawn on another core and given to the window once ready: the first frame does not wait for it.
+        var emblem = Engine.Assets.Get<Sprite>(WindowIcon.SpriteName);
+        _icon = Task.Run(() => WindowIcon.Render(emblem));
         ApplyPlayerSettings();
         ApplyFrameRate();
+        Startup?.Mark("fonts and icon");
     }
+
+    private StartupTimeline? Startup => (_driver as FrameDriver)?.Stats.Startup;
 
     protected override void UnloadContent()
     {
@@ -114,6 +126,11 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         if (_clock is not null && !_waited) _clock.WaitForFrame();
         _waited = false;
         _frameTimer.Restart();
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            WindowIcon.Apply(Window.Handle, icon.GetAwaiter().GetResult());
+        }
         HandleWindowKeys();
         if (_finished) return;
         if (!_driver.Running)
@@ -135,6 +152,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
             PollInput?.Invoke(this);
             _driver.Step();
             FramesStepped++;
+            if (FramesStepped == 1) Startup?.Mark("first frame");
             ApplyPlayerSettings();
             ApplyFrameRate();
             if (Engine.Application.QuitRequested || !_driver.Running) _finished = true;
@@ -203,6 +221,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // SDL shows the window after the first update, before the first draw.
+        _driver.WindowShown = true;
         // A window of exactly the logical size shows the frame as drawn: no screen-sized copy.
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == LogicalWidth && pp.BackBufferHeight == LogicalHeight) RenderScreen();
@@ -215,6 +235,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         {
             FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
+            Startup?.Mark("drawn");
         }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
         if (_finished) Finish();

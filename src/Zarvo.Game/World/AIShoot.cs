@@ -20,6 +20,9 @@ public sealed class AIShoot : Component
 
     private bool facingRight = true;
 
+    // The shot template's mover, reached every frame.
+    [NonCopied] private ComponentLookup<MoveObject> _shotMover;
+
     protected override void Update()
     {
         if (Transform.Position.X < Zarvo!.Transform.Position.X) FLip(-1);
@@ -29,19 +32,19 @@ public sealed class AIShoot : Component
     public void FLip(float flipValue)
     {
         facingRight = flipValue != 1;
-        shot!.GetComponent<MoveObject>()!.FacingDirection(facingRight);
+        _shotMover.Get(shot!)!.FacingDirection(facingRight);
         var scale = Transform.LocalScale;
         var h = flipValue == 1 ? 1f : flipValue;
         var mirrored = new Vector3(h, scale.Y, scale.Z);
         Transform.LocalScale = mirrored;
         // The template is changed in place: shots made from now on start mirrored like the enemy.
-        shot.Transform.LocalScale = mirrored;
+        shot!.Transform.LocalScale = mirrored;
     }
 
     private void AIFire()
     {
-        shot!.GetComponent<MoveObject>()!.FacingDirection(facingRight);
-        Instantiate(shot, shotMudastra!.Position, shotMudastra.Rotation);
+        _shotMover.Get(shot!)!.FacingDirection(facingRight);
+        Instantiate(shot!, shotMudastra!.Position, shotMudastra.Rotation);
     }
 
     private void destroySelf() => Destroy(GameObject);

@@ -24,6 +24,16 @@ public sealed class Animator : Component, IContentCheck
     [NonCopied] private BoundState[] _states = [];
     [NonCopied] private BoundState? _current;
     [NonCopied] private float _time;
+    // What a frame reads of the playing state, held here: a frame of a quiet animator then reads
+    // this object and data its controller shares, and nothing else of its own.
+    [NonCopied] private AnimatorState? _currentState;
+    [NonCopied] private float _currentLength;
+    [NonCopied] private Sprite?[] _currentSprites = [];
+    // Parameter writes so far; and the state and count when a look for a way out last found none.
+    // Until a parameter is written that look finds none again (unless an exit time is involved).
+    [NonCopied] private int _parameterWrites;
+    [NonCopied] private int _quietWrites;
+    [NonCopied] private BoundState? _quietState;
     [NonCopied] private bool _begun;
     [NonCopied] private SpriteRenderer? _spriteRenderer;
     [NonCopied] private SkeletonAnimation? _skeleton;
@@ -112,7 +122,9 @@ public sealed class Animator : Component, IContentCheck
     public void SetBool(string name, bool value)
     {
         var i = Parameter(name, AnimatorControllerParameterType.Bool, AnimatorControllerParameterType.Trigger);
-        if (i >= 0) _bools[i] = value;
+        if (i < 0) return;
+        _bools[i] = value;
+        _parameterWrites++;
     }
 
     public bool GetBool(string name)
@@ -124,7 +136,9 @@ public sealed class Animator : Component, IContentCheck
     public void SetFloat(string name, float value)
     {
         var i = Parameter(name, AnimatorControllerParameterType.Float, AnimatorControllerParameterType.Float);
-        if (i >= 0) _floats[i] = value;
+        if (i < 0) return;
+        _floats[i] = value;
+        _parameterWrites++;
     }
 
     public float GetFloat(string name)
@@ -136,7 +150,9 @@ public sealed class Animator : Component, IContentCheck
     public void SetInteger(string name, int value)
     {
         var i = Parameter(name, AnimatorControllerParameterType.Int, AnimatorControllerParameterType.Int);
-        if (i >= 0) _ints[i] = value;
+        if (i < 0) return;
+        _ints[i] = value;
+        _parameterWrites++;
     }
 
     public int GetInteger(string name)
@@ -149,13 +165,17 @@ public sealed class Animator : Component, IContentCheck
     public void SetTrigger(string name)
     {
         var i = Parameter(name, AnimatorControllerParameterType.Trigger, AnimatorControllerParameterType.Trigger);
-        if (i >= 0) _bools[i] = true;
+        if (i < 0) return;
+        _bools[i] = true;
+        _parameterWrites++;
     }
 
     public void ResetTrigger(string name)
     {
         var i = Parameter(name, AnimatorControllerParameterType.Trigger, AnimatorControllerParameterType.Trigger);
-        if (i >= 0) _bools[i] = false;
+        if (i < 0) return;
+        _bools[i] = false;
+        _parameterWrites++;
     }
 
     // An unknown name or a name of another type: one log line per name, as the engine warns, and no effect.
@@ -218,8 +238,9 @@ public sealed class Animator : Component, IContentCheck
                 case AnimatorClipKind.Sprites:
                     if (_spriteRenderer is null)
                         throw new ContentException($"{source}: {state.Place}: plays sprite frames, but '{GameObject.Name}' has no SpriteRenderer");
-                    bound.Sprites = new Sprite?[clip.Sprites.Count];
-                    for (var i = 0; i < clip.Sprites.Count; i++) bound.Sprites[i] = LoadSprite(source, state, i);
+                    var sprites = new Sprite?[clip.Sprites.Count];
+                    for (var i = 0; i < sprites.Length; i++) sprites[i] = LoadSprite(source, state, i);
+                    bound.Sprites = c.ShareSprites(s, sprites);
                     break;
                 case AnimatorClipKind.Pose:
                     bound.PoseTargets = new Transform?[clip.Pose.Count];
@@ -246,6 +267,7 @@ public sealed class Animator : Component, IContentCheck
         _states = states;
         _bound = c;
         _current = null;
+        _quietState = null;
         var n = c.Parameters.Count;
         _floats = new float[n];
         _ints = new int[n];
@@ -280,6 +302,9 @@ public sealed class Animator : Component, IContentCheck
         foreach (var c in GameObject.Components)
         {
             if (c == this || !Operations.Has(c.GetType(), e.Function)) continue;
+            if (e.Argument is not null && Operations.ArgumentType(c.GetType(), e.Function) is { } parameter
+                && Operations.ArgumentProblem(e.Argument, parameter) is { } problem)
+                throw new ContentException($"{source}: {e.Place}: '{e.Function}' of {c.GetType().Name}: {problem}");
             components.Add(c);
             calls.Add(e.Argument is null ? Operations.Bind(c, e.Function) : null);
         }
@@ -299,6 +324,10 @@ public sealed class Animator : Component, IContentCheck
     private void Enter(BoundState state, float mix)
     {
         _current = state;
+        _currentState = state.State;
+        _currentLength = state.Length;
+        _currentSprites = state.Sprites;
+        _quietState = null;
         _time = 0;
         _begun = false;
         if (state.SkeletonClip is not null && _skeleton is not null)
@@ -324,12 +353,21 @@ public sealed class Animator : Component, IContentCheck
     {
         var state = _current!;
         var previous = _time;
-        _time += dt * state.State.Speed;
+        _time += dt * _currentState!.Speed;
         if (!RaiseEvents(state, previous, _time)) return;
-        ApplyClip(state, ClipTime(state, _time));
+        ApplyClip(state, ClipTime(_time));
 
+        if (_quietState == state && _quietWrites == _parameterWrites) return;
         var t = FindTransition(state, previous, _time);
-        if (t is null) return;
+        if (t is null)
+        {
+            if (!_currentState.HasTimedExit)
+            {
+                _quietState = state;
+                _quietWrites = _parameterWrites;
+            }
+            return;
+        }
         foreach (var c in t.Conditions)
         {
             if (_bound!.Parameters[c.ParameterIndex].Type == AnimatorControllerParameterType.Trigger) _bools[c.ParameterIndex] = false;
@@ -337,11 +375,11 @@ public sealed class Animator : Component, IContentCheck
         Enter(_states[IndexOf(t.Destination)], t.Duration);
     }
 
-    private static float ClipTime(BoundState state, float time)
+    private float ClipTime(float time)
     {
-        var length = state.Length;
+        var length = _currentLength;
         if (length <= 0) return 0;
-        if (state.State.Loop) return time % length;
+        if (_currentState!.Loop) return time % length;
         return time < length ? time : length;
     }
 
@@ -354,10 +392,10 @@ public sealed class Animator : Component, IContentCheck
             _begun = true;
             from = MathF.Min(from, -1f);
         }
-        var events = state.State.Events;
+        var events = _currentState!.Events;
         if (events.Count == 0) return true;
-        var length = state.Length;
-        if (!state.State.Loop || length <= 0)
+        var length = _currentLength;
+        if (!_currentState.Loop || length <= 0)
         {
             if (from >= length) return true;
             return RaiseRange(state, from, MathF.Min(to, length));
@@ -375,7 +413,7 @@ public sealed class Animator : Component, IContentCheck
 
     private bool RaiseRange(BoundState state, float after, float upTo)
     {
-        var events = state.State.Events;
+        var events = _currentState!.Events;
         for (var k = 0; k < events.Count; k++)
         {
             var e = events[k];
@@ -450,12 +488,14 @@ public sealed class Animator : Component, IContentCheck
 
     private void ApplyClip(BoundState state, float time)
     {
-        var clip = state.State.Clip;
+        var clip = _currentState!.Clip;
         switch (clip.Kind)
         {
             case AnimatorClipKind.Sprites:
-                var frame = clip.FrameAt(time, state.Length);
-                if (frame >= 0 && _spriteRenderer is not null && state.Sprites[frame] is { } sprite) _spriteRenderer.sprite = sprite;
+                var frame = clip.FrameAt(time, _currentLength);
+                // Written only when it differs: an unchanged renderer's memory stays clean.
+                if (frame >= 0 && _spriteRenderer is not null && _currentSprites[frame] is { } sprite && !ReferenceEquals(_spriteRenderer.sprite, sprite))
+                    _spriteRenderer.sprite = sprite;
                 break;
             case AnimatorClipKind.Pose:
                 for (var i = 0; i < clip.Pose.Count; i++)

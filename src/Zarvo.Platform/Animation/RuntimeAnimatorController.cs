@@ -40,6 +40,34 @@ public sealed class RuntimeAnimatorController
     /// <summary>The file (or asset name) for messages.</summary>
     internal string Source => File ?? Name;
 
+    // A state's frames as the last animator bound them, keyed by the state's index.
+    private Sprite?[]?[]? _boundSprites;
+
+    /// <summary>
+    /// The frames an animator resolved for a state, or an equal array an earlier animator made:
+    /// every copy of an enemy then reads one array each frame instead of its own.
+    /// </summary>
+    internal Sprite?[] ShareSprites(int state, Sprite?[] resolved)
+    {
+        var all = Volatile.Read(ref _boundSprites);
+        if (all is null)
+        {
+            all = new Sprite?[States.Count][];
+            all = Interlocked.CompareExchange(ref _boundSprites, all, null) ?? all;
+        }
+        var known = Volatile.Read(ref all[state]);
+        if (known is not null && SameFrames(known, resolved)) return known;
+        Volatile.Write(ref all[state], resolved);
+        return resolved;
+    }
+
+    private static bool SameFrames(Sprite?[] a, Sprite?[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (var i = 0; i < a.Length; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
     public override string ToString() => Name;
 }
 
@@ -93,7 +121,14 @@ public sealed class AnimatorState
     /// <summary>This state's own transitions, checked in file order after the any-state ones.</summary>
     public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
 
-    internal void AddTransition(AnimatorStateTransition t) => _transitions.Add(t);
+    internal void AddTransition(AnimatorStateTransition t)
+    {
+        _transitions.Add(t);
+        if (t.HasExitTime) HasTimedExit = true;
+    }
+
+    /// <summary>Some way out waits for an exit time: whether it is taken depends on the time as well as the parameters.</summary>
+    internal bool HasTimedExit { get; private set; }
 
     /// <summary>Where this state sits in its file, for messages.</summary>
     internal string Place { get; init; } = "";

@@ -90,6 +90,8 @@ internal sealed class SceneBuilder
         // Jobs may add jobs (none do today), so walk by index.
         for (var i = 0; i < _jobs.Count; i++)
         {
+            // A scene built ahead of its switch stops between jobs when its frame's slice is used up.
+            if (!_asTemplate) SlicedWork.Checkpoint();
             var (run, via) = _jobs[i];
             try
             {
@@ -352,6 +354,8 @@ internal sealed class SceneBuilder
 
     private GameObject Create(string name, Transform? parent)
     {
+        // Only a scene stops here: a template is shared and must never be seen half built.
+        if (!_asTemplate) SlicedWork.Checkpoint();
         var go = _asTemplate ? _engine.CreateTemplate(name, parent) : _engine.CreateUnborn(name, parent);
         if (parent is null) _roots.Add(go);
         return go;

@@ -53,6 +53,17 @@ public sealed class SceneFileSource : IStagedSceneSource, IObjectResolver
 
     public bool HasScene(string name) => IsPlainName(name) && File.Exists(FullPath(SceneFile(name)));
 
+    public IEnumerable<string> SceneNames
+    {
+        get
+        {
+            var folder = FullPath("scenes");
+            if (!Directory.Exists(folder)) yield break;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+                yield return Path.GetFileNameWithoutExtension(file);
+        }
+    }
+
     public void BuildScene(string name, Engine engine) => Stage(name, engine).Activate();
 
     public StagedScene Stage(string name, Engine engine)

@@ -11,10 +11,14 @@ public abstract class Component
 {
     private bool _enabled = true;
     private GameObject? _gameObject;
+    // The object's transform and engine, held here as well: a component's per-frame work then
+    // reads its own fields, not its object's, and a scene of thousands touches half the memory.
+    private Transform? _transform;
+    private Engine? _engine;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
-    public Transform Transform => GameObject.Transform;
-    public Engine Engine => GameObject.Engine;
+    public GameObject GameObject => _gameObject ?? throw NotAttached();
+    public Transform Transform => _transform ?? throw NotAttached();
+    public Engine Engine => _engine ?? throw NotAttached();
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 
@@ -22,6 +26,8 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool IsRemoved;
+    /// <summary>The object's active-in-hierarchy, which the object keeps current here.</summary>
+    internal bool ObjectActive;
     internal ComponentTraits Traits = null!;
     // Places in the engine's moment lists, so removal finds the entry at once.
     [NonCopied] internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
@@ -42,9 +48,17 @@ public abstract class Component
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsRemoved && _gameObject is { ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => _enabled && !IsRemoved && ObjectActive;
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        _transform = owner.Transform;
+        _engine = owner.Engine;
+        ObjectActive = owner.ActiveInHierarchy;
+    }
+
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to an object.");
 
     /// <summary>Sets the enabled flag without raising moments (used while copying templates).</summary>
     internal void SetEnabledSilently(bool value) => _enabled = value;

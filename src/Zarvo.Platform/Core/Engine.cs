@@ -349,6 +349,7 @@ public sealed class Engine
     private void RemoveComponent(Component c, bool keepInObjectList = false)
     {
         c.IsRemoved = true;
+        c.GameObject.ComponentsVersion++;
         Routines.StopAll(c);
         Invokes.Cancel(c, null);
         if (c.Traits.HasUpdate) _updaters.Remove(c);

@@ -59,6 +59,9 @@ public sealed class GameObject
     /// <summary>Slot in the engine's object list, or -1 once removed (templates have none).</summary>
     internal int ObjectIndex = -1;
 
+    /// <summary>Counts every component added to or removed from this object, so a lookup can be kept until it changes.</summary>
+    internal int ComponentsVersion;
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => ComponentList;
@@ -88,6 +91,8 @@ public sealed class GameObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
+            var components = ComponentList;
+            for (var i = 0; i < components.Count; i++) components[i].ObjectActive = now;
             if (now) Engine.OnObjectActivated(this);
             else Engine.OnObjectDeactivated(this);
         }
@@ -108,6 +113,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         ComponentList.Add(component);
+        ComponentsVersion++;
         Engine.OnComponentAdded(component);
         return component;
     }

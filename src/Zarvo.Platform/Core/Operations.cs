@@ -87,8 +87,10 @@ public static class Operations
             if (type == typeof(string)) { result = Convert.ToString(value, CultureInfo.InvariantCulture); return true; }
             if (type.IsEnum)
             {
-                if (value is string s && Enum.TryParse(type, s, out var e)) { result = e; return true; }
-                result = Enum.ToObject(type, Convert.ToInt32(value, CultureInfo.InvariantCulture));
+                // One of the names exactly as written: a number, another case or a list of names
+                // would reach the operation as a value nobody meant.
+                if (value is not string s || Array.IndexOf(Enum.GetNames(type), s) < 0) return false;
+                result = Enum.Parse(type, s);
                 return true;
             }
             if (type == typeof(bool) && value is string b) { result = bool.Parse(b); return true; }
@@ -102,6 +104,18 @@ public static class Operations
         catch (InvalidCastException) { }
         catch (OverflowException) { }
         return false;
+    }
+
+    /// <summary>
+    /// Why an argument cannot be given to a one-argument operation with this parameter type, for a
+    /// message; null when it fits. Only a choice among names is checked this closely: an enum
+    /// takes one of its names, exactly.
+    /// </summary>
+    public static string? ArgumentProblem(object? argument, Type parameter)
+    {
+        if (!parameter.IsEnum || argument is null || TryConvert(argument, parameter, out _)) return null;
+        var given = argument is string s ? $"'{MessageText.Shown(s)}'" : $"the {argument.GetType().Name} {Convert.ToString(argument, CultureInfo.InvariantCulture)}";
+        return $"{given} is not a {parameter.Name}: expected one of {string.Join(", ", Enum.GetNames(parameter))}, written exactly";
     }
 
     private static MethodInfo? FindNoArg(Type type, string name) =>

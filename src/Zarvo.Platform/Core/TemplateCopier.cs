@@ -52,6 +52,7 @@ internal sealed class TemplateCopier
             var cc = (Component)_map[c];
             cc.Attach(copy);
             copy.ComponentList.Add(cc);
+            copy.ComponentsVersion++;
         }
         return copy;
     }

@@ -37,6 +37,8 @@ public abstract class Collider2D : Component
 
     [NonCopied] internal PhysicsBody? Owner;
     [NonCopied] internal readonly List<Fixture> Fixtures = new();
+    // Static scenery: each fixture's shape as built, about its holder's origin; the fixture holds it placed in the world.
+    [NonCopied] internal readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> LocalShapes = new();
     [NonCopied] internal int Id;
     [NonCopied] internal bool Live;
     [NonCopied] internal int LiveIndex = -1;

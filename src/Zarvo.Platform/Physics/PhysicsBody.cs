@@ -1,13 +1,20 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Zarvo.Platform;
 
 /// <summary>
-/// One simulated body: a <see cref="Rigidbody2D"/>'s, or the static body that holds the colliders
-/// of an object with no rigid body above it. Keeps the body and its object's transform in step.
+/// One simulated body: a <see cref="Rigidbody2D"/>'s, or the static holder of the colliders of an
+/// object with no rigid body above it. Keeps the body and its object's transform in step.
 /// </summary>
+/// <remarks>
+/// A static holder has no library body of its own: its fixtures sit on one of the world's shared
+/// scenery bodies, which stand at the origin, and it places their shapes in the world itself
+/// (<see cref="Placement"/>). The library walks every body it holds on every step, so a body per
+/// piece of scenery would cost each step; shapes placed this way cost nothing until they move.
+/// </remarks>
 internal sealed class PhysicsBody
 {
     public readonly PhysicsWorld World;
@@ -61,12 +68,30 @@ internal sealed class PhysicsBody
         Anchor = anchor;
         Rigidbody = rigidbody;
         Body = body;
-        body.Tag = this;
+        if (rigidbody is not null) body.Tag = this;
         _appliedType = rigidbody is null ? RigidbodyType2D.Static : ToOurs(body.BodyType);
         ReadPose();
     }
 
     public bool IsStaticHost => Rigidbody is null;
+
+    /// <summary>Where a static holder's shapes stand: the pose its own body would have.</summary>
+    public ATransform Placement;
+    private AVector2 _placedPosition;
+    private float _placedAngle;
+
+    // The pose the simulation has for this object: a static holder's placement, or its body's.
+    private float BodyAngle => IsStaticHost ? _placedAngle : Body.Rotation;
+    private AVector2 BodyPosition => IsStaticHost ? _placedPosition : Body.Position;
+
+    private void Place(AVector2 position, float angle)
+    {
+        _placedPosition = position;
+        _placedAngle = angle;
+        // As the library turns an angle into its rotation, so the shapes stand exactly where its body would put them.
+        Placement = new ATransform(position, nkast.Aether.Physics2D.Common.Complex.One);
+        Placement.q.Phase = angle;
+    }
 
     /// <summary>Reads the anchor's world pose as the synced one (after creating the body there).</summary>
     public void ReadPose()
@@ -75,9 +100,10 @@ internal sealed class PhysicsBody
         var p = t.Position;
         SyncedPosition = new Vector2(p.X, p.Y);
         SyncedRotation = t.Rotation;
+        if (IsStaticHost) Place(PhysicsWorld.ToAether(SyncedPosition), PhysicsWorld.ZRadians(SyncedRotation));
         PreviousPosition = SyncedPosition;
-        PreviousAngle = Body.Rotation;
-        _writtenAngle = Body.Rotation;
+        PreviousAngle = BodyAngle;
+        _writtenAngle = BodyAngle;
         PoseKey = PhysicsWorld.ChainVersion(t);
     }
 
@@ -90,6 +116,12 @@ internal sealed class PhysicsBody
     public void Teleport(Vector2 position, float angle)
     {
         var p = PhysicsWorld.ToAether(position);
+        if (IsStaticHost)
+        {
+            Place(p, angle);
+            World.PlaceScenery(this);
+            return;
+        }
         Body.SetTransform(ref p, angle);
         if (Body.BodyType != BodyType.Static) Body.Awake = true;
     }
@@ -107,21 +139,21 @@ internal sealed class PhysicsBody
             var rot = t.Rotation;
             if (pos != SyncedPosition || rot != SyncedRotation)
             {
-                var angle = rot != SyncedRotation ? PhysicsWorld.ZRadians(rot) : Body.Rotation;
+                var angle = rot != SyncedRotation ? PhysicsWorld.ZRadians(rot) : BodyAngle;
                 var posChanged = pos != SyncedPosition;
                 if (!posChanged && IsStaticHost)
                 {
                     // Scenery turned in place (a spinning coin): nothing to move when the angle is the
                     // body's already, nor when every shape is a circle about the body's origin. Then
                     // the turn is left for the next move, or for a shape that a turn would change.
-                    if (angle == Body.Rotation) { SyncedRotation = rot; return; }
+                    if (angle == BodyAngle) { SyncedRotation = rot; return; }
                     if (TurnCannotChangeShapes()) { _turnDeferred = true; return; }
                 }
                 _turnDeferred = false;
                 SyncedPosition = pos;
                 SyncedRotation = rot;
                 _writtenAngle = angle;
-                Teleport(posChanged ? pos : PhysicsWorld.FromAether(Body.Position), angle);
+                Teleport(posChanged ? pos : PhysicsWorld.FromAether(BodyPosition), angle);
             }
         }
     }

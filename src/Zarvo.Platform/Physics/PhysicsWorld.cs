@@ -30,15 +30,26 @@ public sealed class PhysicsWorld
     // Rigid bodies, stepped every step. Static scenery is looked at only when something moved it
     // (see OnTransformMoved) or a collider field of it changed (the sweep in CheckStaticColliders).
     private readonly List<PhysicsBody> _bodies = new();
+    private int _rigidHosts;
+    // The library bodies that hold every static holder's fixtures, placed in the world (see
+    // PhysicsBody): a few, not one per object, since the library's step walks every body it has.
+    // Each takes up to SceneryHoldersPerBody holders, so a removal searches a short list.
+    private const int SceneryHoldersPerBody = 256;
+    private readonly List<Body> _sceneryBodies = new();
+    private readonly List<int> _sceneryHolders = new();
+    // A body with no fixtures: setting it onto its pose has the library pair up new proxies at
+    // once, without walking the fixtures of a scenery body.
+    private Body? _pairingBody;
     private readonly List<Transform> _movedTransforms = new();
     private readonly List<PhysicsBody> _movedStatics = new();
     private readonly List<PhysicsBody> _staticHostList = new();
     private Transform? _writingPoseOf;
     private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
     private readonly List<Collider2D> _colliders = new();
-    // The live polygons, the only colliders whose shape can follow another component; kept in
-    // the order they hold in _colliders (sorted again after a change) so static hosts are marked
-    // in the same order a sweep of every collider would mark them.
+    // The live polygons without points of their own, the only colliders whose shape follows
+    // another component (their sprite's outline); kept in the order they hold in _colliders
+    // (sorted again after a change) so static hosts are marked in the same order a sweep of
+    // every collider would mark them.
     private readonly List<Collider2D> _polygons = new();
     private bool _polygonsUnordered;
     private readonly List<PointEffector2D> _effectors = new();
@@ -99,8 +110,11 @@ public sealed class PhysicsWorld
     /// <summary>Whether a cast that starts inside a collider reports it (at fraction 0).</summary>
     public bool QueriesStartInColliders { get; set; } = true;
 
-    /// <summary>Bodies in the library's world (static scenery holders included).</summary>
-    public int BodyCount => _world.BodyList.Count;
+    /// <summary>Simulated bodies: every rigid body, and a static holder for each object with static scenery.</summary>
+    public int BodyCount => _rigidHosts + _staticHostList.Count;
+
+    /// <summary>Bodies in the library's world, which its step walks: rigid bodies and a few that hold all static scenery.</summary>
+    internal int LibraryBodyCount => _world.BodyList.Count;
 
     /// <summary>The colliders taking part now, for the debug overlay (read their shapes with <see cref="Collider2D.GetWorldShape"/>).</summary>
     public IReadOnlyList<Collider2D> Colliders => _colliders;
@@ -234,6 +248,20 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A polygon was given points or lost them: it follows its sprite's outline only without.</summary>
+    internal void OutlineFollowingChanged(Collider2D c)
+    {
+        if (!c.Live) return;
+        var listed = _polygons.Contains(c);
+        if (c.ShapeFollowsOthers == listed) return;
+        if (listed) _polygons.Remove(c);
+        else
+        {
+            _polygons.Add(c);
+            _polygonsUnordered = true;
+        }
+    }
+
     private sealed class ByLiveIndex : IComparer<Collider2D>
     {
         public static readonly ByLiveIndex Instance = new();
@@ -288,6 +316,7 @@ public sealed class PhysicsWorld
         if (rb.Host is not { } host) return;
         RemoveStepped(host);
         rb.Host = null;
+        _rigidHosts--;
         // Its colliders go to the next body up, or become scenery.
         while (host.Colliders.Count > 0)
         {
@@ -307,6 +336,7 @@ public sealed class PhysicsWorld
         if (!rb.EnabledCalled) body.Enabled = false; // simulated from its enable moment on
         var host = new PhysicsBody(this, rb.GameObject, rb, body);
         rb.Host = host;
+        _rigidHosts++;
         host.ApplySettings();
         if (rb.bodyType != RigidbodyType2D.Static)
         {
@@ -334,15 +364,111 @@ public sealed class PhysicsWorld
     private PhysicsBody StaticHostFor(GameObject go)
     {
         if (_staticHosts.TryGetValue(go, out var host)) return host;
-        var t = go.Transform;
-        var p = t.Position;
-        var body = NewBody(new AVector2(p.X, p.Y), ZRadians(t.Rotation), BodyType.Static);
-        host = new PhysicsBody(this, go, null, body);
+        host = new PhysicsBody(this, go, null, SceneryBodyWithRoom());
         _staticHosts.Add(go, host);
         host.Index = _staticHostList.Count;
         _staticHostList.Add(host);
         MarkMoved(host);
         return host;
+    }
+
+    private Body SceneryBodyWithRoom()
+    {
+        for (var i = _sceneryBodies.Count - 1; i >= 0; i--)
+        {
+            if (_sceneryHolders[i] >= SceneryHoldersPerBody) continue;
+            _sceneryHolders[i]++;
+            return _sceneryBodies[i];
+        }
+        var body = NewBody(AVector2.Zero, 0, BodyType.Static);
+        _sceneryBodies.Add(body);
+        _sceneryHolders.Add(1);
+        return body;
+    }
+
+    private void LeaveSceneryBody(Body body)
+    {
+        var i = _sceneryBodies.IndexOf(body);
+        if (i >= 0) _sceneryHolders[i]--;
+    }
+
+    /// <summary>A static holder was put elsewhere: its shapes are placed there, keeping their contacts.</summary>
+    internal void PlaceScenery(PhysicsBody host)
+    {
+        var placed = false;
+        for (var i = 0; i < host.Colliders.Count; i++)
+        {
+            var c = host.Colliders[i];
+            for (var f = 0; f < c.Fixtures.Count; f++)
+            {
+                PlaceShape(c.LocalShapes[f], c.Fixtures[f].Shape, host.Placement);
+                RefreshProxies(c.Fixtures[f]);
+                placed = true;
+            }
+        }
+        if (placed) PairNow();
+    }
+
+    /// <summary>Writes a shape built about a holder's origin into its placed copy, at the holder's pose.</summary>
+    private static void PlaceShape(AShape local, AShape placed, in ATransform at)
+    {
+        var xf = at;
+        switch (local)
+        {
+            case CircleShape lc:
+                var pc = (CircleShape)placed;
+                pc.Radius = lc.Radius;
+                pc.Position = ATransform.Multiply(lc.Position, ref xf);
+                break;
+            case PolygonShape lp:
+                {
+                    var pp = (PolygonShape)placed;
+                    var lv = lp.Vertices;
+                    var ln = lp.Normals;
+                    var pv = pp.Vertices;
+                    var pn = pp.Normals;
+                    for (var i = 0; i < lv.Count; i++)
+                    {
+                        pv[i] = ATransform.Multiply(lv[i], ref xf);
+                        pn[i] = nkast.Aether.Physics2D.Common.Complex.Multiply(ln[i], ref xf.q);
+                    }
+                    // The library's polygon test starts from the shapes' centroids, which only a
+                    // density above nothing works out; the placed copy keeps no mass after it.
+                    pp.Density = 1;
+                    pp.Density = 0;
+                    break;
+                }
+            case EdgeShape le:
+                var pe = (EdgeShape)placed;
+                pe.Vertex1 = ATransform.Multiply(le.Vertex1, ref xf);
+                pe.Vertex2 = ATransform.Multiply(le.Vertex2, ref xf);
+                break;
+            case ChainShape lch:
+                var pch = (ChainShape)placed;
+                for (var i = 0; i < lch.Vertices.Count; i++) pch.Vertices[i] = ATransform.Multiply(lch.Vertices[i], ref xf);
+                break;
+        }
+    }
+
+    /// <summary>Gives the broad phase a scenery fixture's new bounds, as moving its own body would.</summary>
+    private void RefreshProxies(Fixture f)
+    {
+        var broadPhase = _world.ContactManager.BroadPhase;
+        var origin = ATransform.Identity;
+        for (var i = 0; i < f.ProxyCount; i++)
+        {
+            var proxy = f.Proxies[i];
+            f.Shape.ComputeAABB(out var box, ref origin, proxy.ChildIndex);
+            broadPhase.MoveProxy(proxy.ProxyId, ref box, AVector2.Zero);
+        }
+    }
+
+    /// <summary>Has the library pair up moved and new proxies now, as setting a body onto a pose does.</summary>
+    private void PairNow()
+    {
+        _pairingBody ??= NewBody(AVector2.Zero, 0, BodyType.Static);
+        var p = AVector2.Zero;
+        _pairingBody.SetTransform(ref p, 0);
     }
 
     private void AddStepped(PhysicsBody host)
@@ -378,7 +504,7 @@ public sealed class PhysicsWorld
         c.Live = true;
         c.LiveIndex = _colliders.Count;
         _colliders.Add(c);
-        if (c is PolygonCollider2D) _polygons.Add(c);
+        if (c.ShapeFollowsOthers) _polygons.Add(c);
         c.GameObject.Transform.AddPhysics(1);
         Attach(c, OwnerFor(c));
     }
@@ -454,7 +580,7 @@ public sealed class PhysicsWorld
     internal void BuildPendingFixtures()
     {
         if (_pendingBuilds.Count == 0) return;
-        Body? last = null;
+        PhysicsBody? last = null;
         for (var i = 0; i < _pendingBuilds.Count; i++)
         {
             var c = _pendingBuilds[i];
@@ -463,14 +589,18 @@ public sealed class PhysicsWorld
             if (c.Owner is not { } owner) continue;
             BuildFixtures(c, owner, owner.Anchor.Transform.LossyScale);
             owner.CatchUpDeferredTurn();
-            last = owner.Body;
+            last = owner;
         }
         _pendingBuilds.Clear();
         if (last is null) return;
         // The library pairs up new fixtures when a body is added; these came later. Setting a body
         // onto its own pose has it pair them now, as it would have, rather than in the next step.
-        var p = last.Position;
-        last.SetTransform(ref p, last.Rotation);
+        if (last.IsStaticHost) PairNow();
+        else
+        {
+            var p = last.Body.Position;
+            last.Body.SetTransform(ref p, last.Body.Rotation);
+        }
         // Room for a few touching pairs per collider, made now (a scene load) rather than in play.
         _reports.Reserve(_colliders.Count * 3);
     }
@@ -497,7 +627,7 @@ public sealed class PhysicsWorld
             }
             _staticHostList.RemoveAt(last);
             owner.Index = -1;
-            _world.Remove(owner.Body);
+            LeaveSceneryBody(owner.Body);
         }
     }
 
@@ -508,6 +638,7 @@ public sealed class PhysicsWorld
         foreach (var f in c.Fixtures) body.Remove(f);
         if (c.AppliedTrigger) CountTriggerFixtures(-c.Fixtures.Count);
         c.Fixtures.Clear();
+        c.LocalShapes.Clear();
     }
 
     /// <summary>The contact filter that keeps trigger areas from pushing runs only while there are trigger areas.</summary>
@@ -563,7 +694,8 @@ public sealed class PhysicsWorld
     private bool TryReshapeInPlace(Collider2D c, PhysicsBody owner, ColliderGeometry g)
     {
         if (c.Fixtures.Count != 1 || c.Built.Kind != g.Kind) return false;
-        var shape = c.Fixtures[0].Shape;
+        // Scenery keeps its shape about its holder's origin and the fixture a placed copy.
+        var shape = owner.IsStaticHost ? c.LocalShapes[0] : c.Fixtures[0].Shape;
         switch (shape)
         {
             case CircleShape circle when g.Kind == ColliderShapeKind.Circle:
@@ -614,6 +746,14 @@ public sealed class PhysicsWorld
             default:
                 return false;
         }
+        if (owner.IsStaticHost)
+        {
+            var f = c.Fixtures[0];
+            PlaceShape(shape, f.Shape, owner.Placement);
+            RefreshProxies(f);
+            PairNow();
+            return true;
+        }
         // Moving the body onto its own pose refreshes the fixture's place in the broad phase.
         var body = owner.Body;
         var p = body.Position;
@@ -653,6 +793,7 @@ public sealed class PhysicsWorld
         {
             foreach (var f in c.Fixtures) owner.Body.Remove(f);
             c.Fixtures.Clear();
+            c.LocalShapes.Clear();
             if (!c.ShapeComplaintLogged)
             {
                 c.ShapeComplaintLogged = true;
@@ -696,6 +837,16 @@ public sealed class PhysicsWorld
 
     private static void AddFixture(Collider2D c, PhysicsBody owner, AShape shape)
     {
+        if (owner.IsStaticHost)
+        {
+            // The fixture gets the shape placed in the world; a static body needs no mass, so
+            // the placed copy has none and adding it does not total up the scenery body's mass.
+            c.LocalShapes.Add(shape);
+            var placed = shape.Clone();
+            placed.Density = 0;
+            PlaceShape(shape, placed, owner.Placement);
+            shape = placed;
+        }
         var f = owner.Body.CreateFixture(shape);
         f.Tag = c;
         c.Fixtures.Add(f);

@@ -13,7 +13,17 @@ public sealed class PolygonCollider2D : Collider2D
     private Vector2[]? _points;
 
     /// <summary>The outline's points; assign a new array to change them.</summary>
-    public Vector2[]? points { get => _points; set { if (!ReferenceEquals(_points, value)) { _points = value; ShapeChanged(); } } }
+    public Vector2[]? points
+    {
+        get => _points;
+        set
+        {
+            if (ReferenceEquals(_points, value)) return;
+            _points = value;
+            ShapeChanged();
+            if (Live) Engine.Physics.OutlineFollowingChanged(this);
+        }
+    }
 
     // Without points the outline is the shown sprite's, which another component sets.
     internal override bool ShapeFollowsOthers => _points is not { Length: > 0 };

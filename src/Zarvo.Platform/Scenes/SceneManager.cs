@@ -5,6 +5,9 @@ public interface ISceneSource
 {
     bool HasScene(string name);
 
+    /// <summary>Every scene this source can build, for telling a player what there is.</summary>
+    IEnumerable<string> SceneNames { get; }
+
     /// <summary>Creates the scene's objects (unborn), then activates them. Throws <see cref="ContentException"/> on bad data.</summary>
     void BuildScene(string name, Engine engine);
 }
@@ -21,6 +24,8 @@ public sealed class CodeSceneSource : ISceneSource
     }
 
     public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    public IEnumerable<string> SceneNames => _scenes.Keys;
 
     public void BuildScene(string name, Engine engine) => _scenes[name](engine);
 }
@@ -55,6 +60,17 @@ public sealed class SceneManager
     private readonly List<string> _buildOrder = new();
     private string? _pendingScene;
     private SceneLoadOperation? _pendingAsync;
+    // Scenes whose objects are built ahead, a slice per frame once their assets are in: the next
+    // scene in the build order, then the home scene.
+    private string? _nextScene;
+    private readonly List<AheadBuild> _ahead = new();
+
+    private sealed class AheadBuild
+    {
+        public required string Name { get; init; }
+        public required SlicedWork Work { get; init; }
+        public StagedScene? Scene { get; set; }
+    }
 
     internal SceneManager(Engine engine)
     {
@@ -71,6 +87,12 @@ public sealed class SceneManager
     /// the program turns it on; a test that counts a frame's work keeps it off.
     /// </summary>
     public bool PrefetchNextScene { get; set; }
+
+    /// <summary>
+    /// The scene most others lead back to (the menu). With <see cref="PrefetchNextScene"/> on, it is
+    /// made ready too while another scene runs, once the next scene in the build order is.
+    /// </summary>
+    public string? HomeScene { get; set; }
 
     /// <summary>Most time a frame gives to loading assets ahead of a scene.</summary>
     public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(3);
@@ -107,6 +129,16 @@ public sealed class SceneManager
     }
 
     public bool Exists(string name) => FindSource(name) is not null;
+
+    /// <summary>The scenes that can be started but are not in the build order (samples and demos), in name order.</summary>
+    public List<string> ScenesOutsideBuildOrder()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var source in _sources)
+            foreach (var name in source.SceneNames)
+                if (!_buildOrder.Contains(name) && source.HasScene(name)) names.Add(name);
+        return [.. names];
+    }
 
     public string? NameOfBuildIndex(int index) => index >= 0 && index < _buildOrder.Count ? _buildOrder[index] : null;
 
@@ -176,7 +208,7 @@ public sealed class SceneManager
             if (op.FramesElapsed < op.FramesToLoad)
             {
                 op.Progress = Math.Min(0.9f, 0.9f * op.FramesElapsed / op.FramesToLoad);
-                if (Prefetcher.Scene == op.SceneName) Prefetcher.Work(PrefetchBudget);
+                if (Prefetcher.Scene == op.SceneName || FindAhead(op.SceneName) is not null) WorkAhead(op.SceneName);
             }
             else
             {
@@ -194,7 +226,89 @@ public sealed class SceneManager
             Switch(name, throwOnBadData: false);
             return;
         }
-        if (_pendingAsync is null && Prefetcher.Pending > 0) Prefetcher.Work(PrefetchBudget);
+        if (_pendingAsync is null) WorkAheadOfSwitches();
+    }
+
+    /// <summary>A frame's share of making the likely next scenes ready: the next in the build order first, then home.</summary>
+    private void WorkAheadOfSwitches()
+    {
+        if (_nextScene is { } next && !IsBuiltAhead(next))
+        {
+            WorkAhead(next);
+            return;
+        }
+        if (HomeScene is not { } home || home == ActiveSceneName || home == _nextScene || IsBuiltAhead(home) || !Exists(home)) return;
+        if (Prefetcher.Scene != home && FindAhead(home) is null) Prefetcher.Begin(home);
+        WorkAhead(home);
+    }
+
+    private AheadBuild? FindAhead(string scene)
+    {
+        foreach (var a in _ahead) if (a.Name == scene) return a;
+        return null;
+    }
+
+    private bool IsBuiltAhead(string scene) => FindAhead(scene) is { Work.IsDone: true };
+
+    /// <summary>One frame's share of getting <paramref name="scene"/> ready: its assets first, then its objects.</summary>
+    private void WorkAhead(string scene)
+    {
+        if (Prefetcher.Pending > 0)
+        {
+            Prefetcher.Work(PrefetchBudget);
+            return;
+        }
+        var build = FindAhead(scene);
+        if (build is null)
+        {
+            if (FindSource(scene) is not IStagedSceneSource staged) return;
+            // One build under way at a time: one left half done is given up.
+            for (var i = _ahead.Count - 1; i >= 0; i--)
+            {
+                if (_ahead[i].Work.IsDone) continue;
+                Drop(_ahead[i]);
+                _ahead.RemoveAt(i);
+            }
+            AheadBuild? made = null;
+            made = new AheadBuild { Name = scene, Work = new SlicedWork(() => made!.Scene = staged.Stage(scene, _engine)) };
+            build = made;
+            _ahead.Add(build);
+        }
+        if (!build.Work.IsDone) build.Work.Run(PrefetchBudget);
+    }
+
+    private static void Drop(AheadBuild build)
+    {
+        build.Work.Dispose();
+        build.Scene?.Discard();
+        build.Scene = null;
+    }
+
+    /// <summary>Stops building scenes ahead and throws away what was built (a switch went elsewhere, or the run ends).</summary>
+    public void DropAhead()
+    {
+        foreach (var a in _ahead) Drop(a);
+        _ahead.Clear();
+    }
+
+    /// <summary>The scene built ahead if it is <paramref name="name"/> (finishing what is left of it now), else a fresh build.</summary>
+    private StagedScene StageForSwitch(IStagedSceneSource staged, string name)
+    {
+        var build = FindAhead(name);
+        if (build is not null) _ahead.Remove(build);
+        // The others would be spared by nothing: they go before the switch.
+        DropAhead();
+        if (build is null) return staged.Stage(name, _engine);
+        try
+        {
+            // Bad data throws here as it would have in a build at once.
+            build.Work.Finish();
+        }
+        finally
+        {
+            build.Work.Dispose();
+        }
+        return build.Scene!;
     }
 
     /// <summary>
@@ -209,7 +323,7 @@ public sealed class SceneManager
             StagedScene scene;
             try
             {
-                scene = staged.Stage(name, _engine);
+                scene = StageForSwitch(staged, name);
             }
             catch (ContentException e) when (!throwOnBadData)
             {
@@ -226,6 +340,7 @@ public sealed class SceneManager
             SceneLoaded?.Invoke(name);
             return true;
         }
+        DropAhead();
         _engine.ClearSceneObjects();
         _engine.Time.RestartFixedSteps();
         ActiveSceneName = name;
@@ -242,6 +357,11 @@ public sealed class SceneManager
     private void Settle()
     {
         _engine.Physics.BuildPendingFixtures();
-        if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0) Prefetcher.Begin(next);
+        _nextScene = null;
+        if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0)
+        {
+            Prefetcher.Begin(next);
+            _nextScene = next;
+        }
     }
 }

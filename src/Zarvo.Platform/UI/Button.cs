@@ -55,6 +55,13 @@ public sealed class Button : Selectable
         for (var i = 0; i < actions.Count; i++) actions[i].Invoke(this, eventName);
     }
 
+    private protected override void CheckActions()
+    {
+        CheckActions(onPress, nameof(onPress));
+        CheckActions(onRelease, nameof(onRelease));
+        CheckActions(onClick, nameof(onClick));
+    }
+
     private protected override void CopyActions(Selectable original, Func<object?, object?> remap)
     {
         var o = (Button)original;

@@ -86,6 +86,12 @@ public sealed class InputField : Selectable
         for (var i = 0; i < onSubmit.Count; i++) onSubmit[i].Invoke(this, "on submit", textValue: _text);
     }
 
+    private protected override void CheckActions()
+    {
+        CheckActions(onValueChanged, nameof(onValueChanged));
+        CheckActions(onSubmit, nameof(onSubmit));
+    }
+
     private protected override void CopyActions(Selectable original, Func<object?, object?> remap)
     {
         var o = (InputField)original;

@@ -6,7 +6,7 @@ namespace Zarvo.Platform;
 /// <see cref="interactable"/>. Its look (tint and, where given, sprite of the image on the same
 /// object) follows its state: normal, highlighted (pointer over it or focused), pressed, disabled.
 /// </summary>
-public abstract class Selectable : Component, ICopyAware
+public abstract class Selectable : Component, ICopyAware, IContentCheck
 {
     public bool interactable = true;
 
@@ -100,4 +100,15 @@ public abstract class Selectable : Component, ICopyAware
 
     /// <summary>Copies of a control get their own action lists, pointing into the copy.</summary>
     private protected virtual void CopyActions(Selectable original, Func<object?, object?> remap) { }
+
+    /// <summary>An argument that can never reach its operation refuses the scene, not the press.</summary>
+    public void CheckContent() => CheckActions();
+
+    private protected virtual void CheckActions() { }
+
+    private protected static void CheckActions(List<UiAction> actions, string listName)
+    {
+        for (var i = 0; i < actions.Count; i++)
+            if (actions[i].ArgumentProblem() is { } problem) throw new ContentException($"{listName}[{i}]: {problem}");
+    }
 }

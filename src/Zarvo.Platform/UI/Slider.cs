@@ -132,6 +132,8 @@ public sealed class Slider : Selectable
         return true;
     }
 
+    private protected override void CheckActions() => CheckActions(onValueChanged, nameof(onValueChanged));
+
     private protected override void CopyActions(Selectable original, Func<object?, object?> remap) =>
         onValueChanged = UiAction.CloneList(((Slider)original).onValueChanged, remap);
 }

@@ -87,7 +87,37 @@ public sealed class UiAction
             return;
         }
         if (!Operations.Call(b.Target!, operation, argument))
-            control.Engine.Log.Write($"{control.GameObject.Name} ({control.GetType().Name}) {eventName}: {Describe()} does not take {(argument is null ? "no argument" : "a " + argumentType + " argument")}");
+        {
+            var why = b.ParameterType is null ? null : Operations.ArgumentProblem(argument, b.ParameterType);
+            control.Engine.Log.Write(why is not null
+                ? $"{control.GameObject.Name} ({control.GetType().Name}) {eventName}: {Describe()}: {why}"
+                : $"{control.GameObject.Name} ({control.GetType().Name}) {eventName}: {Describe()} does not take {(argument is null ? "no argument" : "a " + argumentType + " argument")}");
+        }
+    }
+
+    /// <summary>
+    /// What keeps this action's fixed argument from its operation, or null: checked as the scene
+    /// loads, so a name that is not one of the operation's choices is refused with its file.
+    /// </summary>
+    internal string? ArgumentProblem()
+    {
+        object? argument = argumentType switch
+        {
+            UiArgumentType.Int => intArgument,
+            UiArgumentType.Float => floatArgument,
+            UiArgumentType.Text => textArgument,
+            UiArgumentType.Bool => boolArgument,
+            _ => null,
+        };
+        if (argument is null || target is null) return null;
+        foreach (var c in target.Components)
+        {
+            if (component.Length > 0 && c.GetType().Name != component && c.GetType().FullName != component) continue;
+            if (!Operations.Has(c.GetType(), operation)) continue;
+            var parameter = Operations.ArgumentType(c.GetType(), operation);
+            return parameter is null ? null : Operations.ArgumentProblem(argument, parameter) is { } problem ? $"{Describe()}: {problem}" : null;
+        }
+        return null;
     }
 
     private string Describe() => $"'{operation}' on '{target?.Name}'" + (component.Length > 0 ? $" ({component})" : "");

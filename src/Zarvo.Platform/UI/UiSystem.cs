@@ -315,12 +315,31 @@ public sealed class UiSystem
 
     private static Selectable? ControlAbove(GameObject go, Canvas canvas)
     {
+        if (go.GetComponent<Panel>() is { IsActiveAndEnabled: true }) return null;
         for (var t = go.Transform.Parent; t is not null; t = t.Parent)
         {
             var comps = t.GameObject.Components;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is Selectable { IsShown: true } s) return s;
-            if (t.GameObject == canvas.GameObject) break;
+            // A panel ends the search: the control it hangs from lies beneath its plate.
+            if (t.GameObject == canvas.GameObject || t.GameObject.GetComponent<Panel>() is { IsActiveAndEnabled: true }) break;
+        }
+        return null;
+    }
+
+    /// <summary>A shown panel drawn over the middle of this control (not one the control belongs to), or null.</summary>
+    private GameObject? PanelOver(Selectable control)
+    {
+        var index = -1;
+        for (var i = 0; i < _elements.Count; i++) if (_elements[i].Control == control) { index = i; break; }
+        if (index < 0) return null;
+        var centre = _elements[index].Rect.center;
+        for (var i = index + 1; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            if (e.Image is not Panel { IsActiveAndEnabled: true, raycastTarget: true } || e.Tucked || !e.Rect.Contains(centre)) continue;
+            if (e.Object == control.GameObject || IsAncestor(e.Object.Transform, control.Transform)) continue;
+            return e.Object;
         }
         return null;
     }
@@ -369,6 +388,13 @@ public sealed class UiSystem
                 {
                     _engine.Log.Write($"Press \"{control.GameObject.Name}\" skipped: the control is not {(control.IsShown ? "interactable" : "shown")}");
                     _scriptHeld.Remove(control);
+                    continue;
+                }
+                // A finger on a button under a pop-up's dim touches the dim: so does the script.
+                // The press stays the script's, so its release lifts quietly.
+                if (PanelOver(control) is { } cover)
+                {
+                    _engine.Log.Write($"Press \"{control.GameObject.Name}\" skipped: the control is covered by \"{cover.Name}\"");
                     continue;
                 }
                 _scriptHeldApplied.Add(control);

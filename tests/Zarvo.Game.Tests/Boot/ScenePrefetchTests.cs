@@ -69,4 +69,28 @@ public class ScenePrefetchTests
         for (var i = 0; i < 600 && engine.Scenes.Prefetcher.Pending > 0; i++) engine.Frame();
         Assert.Equal(0, engine.Scenes.Prefetcher.Pending);
     }
+
+    [Fact]
+    public void TheLogosFramesBuildTheMenuAheadSoTheSwitchFrameMakesNoObjectAndTheMenuRunsAsAlways()
+    {
+        var engine = Boot();
+        engine.Scenes.PrefetchNextScene = true;
+        engine.Scenes.LoadImmediately("ZV QM LOGO");
+        var logoObjects = engine.ObjectCount;
+        // The logo waits nine seconds; the menu is ready long before.
+        for (var i = 0; i < 300; i++) engine.Frame();
+        Assert.True(engine.ObjectCount > logoObjects + 300, $"{engine.ObjectCount - logoObjects} menu objects built ahead");
+        Assert.Equal("ZV QM LOGO", engine.Scenes.ActiveSceneName);
+
+        long made = 0;
+        while (engine.Scenes.ActiveSceneName != "ZV QM MENU")
+        {
+            made = engine.ObjectsCreated;
+            engine.Frame();
+        }
+        Assert.Equal(made, engine.ObjectsCreated);
+        var board = engine.Find("Canvas");
+        Assert.NotNull(board);
+        Assert.True(board.ActiveInHierarchy);
+    }
 }

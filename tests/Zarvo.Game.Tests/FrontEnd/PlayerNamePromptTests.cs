@@ -38,4 +38,26 @@ public class PlayerNamePromptTests
         var named = new MenuRig(p => p.SetString("UserName", "Nova"));
         Assert.False(named.Shown("UserProfilePanel"));
     }
+
+    [Fact]
+    public void WhileThePopupIsUpTheMenuBeneathItTakesNoScriptedClick()
+    {
+        var rig = new MenuRig();
+        var player = new InputScriptPlayer(InputScript.Parse("2 click PlayButton\n4 click ShopButton", "beneath the prompt"), rig.Engine, rig.Engine.Time.FrameCount);
+        for (var i = 0; i < 8; i++)
+        {
+            player.ApplyFrame();
+            rig.Engine.Frame();
+        }
+        Assert.True(rig.Shown("UserProfilePanel"));
+        Assert.False(rig.Shown("MissionMenuPanel"));
+        Assert.False(rig.Shown("ShopPanel"));
+        Assert.Contains("Press \"PlayButton\" skipped: the control is covered by \"UserProfilePanel\"", rig.Engine.Log.Lines);
+        Assert.Contains("Press \"ShopButton\" skipped: the control is covered by \"UserProfilePanel\"", rig.Engine.Log.Lines);
+
+        // Closed, the same click reaches the menu.
+        rig.Menu.CloseUserPanel();
+        rig.Click("PlayButton");
+        Assert.True(rig.Shown("MissionMenuPanel"));
+    }
 }

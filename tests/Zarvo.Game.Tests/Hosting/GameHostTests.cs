@@ -55,7 +55,8 @@ public sealed class GameHostTests : IDisposable
                 var button = e.CreateObject("CoinButton").AddComponent<Button>();
                 button.onClick.Add(new UiAction { target = probe.GameObject, operation = nameof(ScriptProbe.Coin) });
             })
-            .Add("Other", e => e.CreateObject("Other"));
+            .Add("Other", e => e.CreateObject("Other"))
+            .Add("Sandbox", e => e.CreateObject("Sandbox"));
         engine.Scenes.AddSource(scenes);
         engine.Scenes.SetBuildOrder(["Probe", "Other"]);
     }
@@ -170,6 +171,8 @@ public sealed class GameHostTests : IDisposable
         Assert.Matches(@"frame time: mean \d+\.\d{3} ms, worst \d+\.\d{3} ms", err);
         Assert.Matches(@"worst after the first frame: \d+\.\d{3} ms at frame ([2-9]|[12]\d|30)\n", err);
         Assert.Matches(@"steady state: \d+\.\d bytes/frame over \d+ quiet frames", err);
+        // Where the start went, step by step; a headless run has no window to open.
+        Assert.Matches(@"start-up \(ms\): runtime \d+, saved data \d+, content \d+, first scene \d+; \d+ in all\n", err);
     }
 
     [Theory]
@@ -188,7 +191,7 @@ public sealed class GameHostTests : IDisposable
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --frames 5 --record r.txt", "--record records a player at the window")]
     [InlineData("--headless --frames 5 --paced", "--paced paces the window")]
-    [InlineData("--headless --frames 5 --scene Nowhere", "--scene 'Nowhere': no such scene (known scenes: Probe, Other)")]
+    [InlineData("--headless --frames 5 --scene Nowhere", "--scene 'Nowhere': no such scene (known scenes: Probe, Other; also: Sandbox)")]
     [InlineData("--headless --frames 5 --input BAD", "bad.txt:2: unknown command 'jump'")]
     [InlineData("--headless --frames 5 --log EMPTY", "--log needs a file name")]
     [InlineData("--headless --frames 5 --data-dir EMPTY", "--data-dir needs a folder name")]
@@ -225,6 +228,17 @@ public sealed class GameHostTests : IDisposable
         Assert.True(err.Length < 400, "a long value is cut to a readable length");
         Assert.False(File.Exists(PathOf("log.txt")));
         Assert.False(Directory.Exists(PathOf("data")));
+    }
+
+    [Fact]
+    public void AnUnknownSceneOfTheGameNamesTheBuildOrderAndThenTheSamplesThatCanBeStartedToo()
+    {
+        var stderr = new StringWriter { NewLine = "\n" };
+        var code = GameHost.Run(["--headless", "--frames", "5", "--scene", "M9 L9", "--data-dir", PathOf("data")], new StringWriter(), stderr);
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.ToString().TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("Zarvo: --scene 'M9 L9': no such scene (known scenes: ZV QM LOGO, ZV QM MENU, M1 L1, ", line);
+        Assert.EndsWith(", joy_L3; also: Animation Sample, Sample, Services Demo)", line);
     }
 
     [Fact]

@@ -44,6 +44,8 @@ internal static class MissionLevelRun
         while (!hero.GameOverScreen!.ActiveSelf && frames < 60 * 240);
         Assert.True(hero.GameOverScreen.ActiveSelf, $"the run should reach the goal; it stopped at x = {hero.Transform.Position.X}");
         Assert.True(hero.actualTime > 0, "the goal comes before the clock runs out");
+        // Every press and release of the run reached its control: none was a finger on a dead or lifted button.
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("\" skipped: ", StringComparison.Ordinal));
 
         Assert.Equal(1, engine.Prefs.GetInt("level" + (boardNumber + 1)));
         Assert.Equal(3, engine.Prefs.GetInt("levelStars" + boardNumber));

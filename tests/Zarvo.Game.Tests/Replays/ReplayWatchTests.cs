@@ -1,6 +1,7 @@
 using Zarvo.Desktop.Hosting;
 using Zarvo.Game.Hero;
 using Zarvo.Game.Replays;
+using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Tests.Replays;
@@ -86,6 +87,39 @@ public class ReplayWatchTests
         Assert.False(rig.Keeper.Watch.Armed);
         Assert.Contains($"There is no best run of {ReplayRig.Level} to watch", rig.Engine.Log.Lines);
         Assert.IsType<ReplayRecording>(rig.Engine.Input.Journal);
+    }
+
+    /// <summary>
+    /// The bar leaves the level's own messages, its HUD, its on-screen controls and its end cards
+    /// in sight: a watched run shows TAP TO RUN, the pop-ups and the level-complete card as played.
+    /// </summary>
+    [Theory]
+    [InlineData("M1 L1")]
+    [InlineData("M3 L8")]
+    public void TheWatchBarCoversNothingOfTheLevelsScreen(string level)
+    {
+        var engine = HeroRig.BootGame();
+        engine.Scenes.LoadImmediately(level);
+        var bar = engine.Instantiate(engine.Assets.Get<GameObject>(ReplayWatch.PanelTemplate)!);
+        string[] levelParts =
+        [
+            "TapToMoveButton", "TapToContinueButton", "Awesome", "Saved", "Hero", "HurryUp", "CoinPill", "ClockPill",
+            "Life1", "Life2", "Life3", "Star1", "Star2", "Star3", "PauseButton",
+            "LeftButton", "RightButton", "CrouchButton", "FireButton", "JumpButton", "GameOverScreen/Card", "DeathScreenPanel/Card",
+        ];
+        var canvas = engine.FindComponent<ZarvoZero>()!.TapToMoveButton!.Transform.Parent!;
+        foreach (var piece in bar.Transform.Children)
+        {
+            var pieceRect = RectTransform.RectOf(piece.GameObject);
+            foreach (var part in levelParts)
+            {
+                var other = RectTransform.RectOf(canvas.Find(part)!.GameObject);
+                var overlaps = pieceRect.x < other.xMax && other.x < pieceRect.xMax && pieceRect.y < other.yMax && other.y < pieceRect.yMax;
+                Assert.False(overlaps, $"{piece.GameObject.Name} {pieceRect} covers {part} {other}");
+            }
+            Assert.True(pieceRect.x >= 0 && pieceRect.xMax <= Canvas.ReferenceWidth && pieceRect.y >= 0 && pieceRect.yMax <= Canvas.ReferenceHeight,
+                $"{piece.GameObject.Name} {pieceRect} is off the screen");
+        }
     }
 
     private static ReplayBoardControls FindInactive(Engine engine)

@@ -190,6 +190,43 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AnAnimatorThatHasWaitedLongStillAnswersEveryWriteAndKeepsItsFrameShown()
+    {
+        var (engine, anim, _, sprite) = Make();
+        Frames(engine, 90); // many frames with nothing to leave Idle for
+
+        sprite.sprite = new Sprite("elsewhere", 1, 1, new byte[4]);
+        Frames(engine, 1);
+        Assert.Equal("idle0", sprite.sprite!.Name); // the animator shows its own frame again
+
+        anim.SetBool("isShoot", true); // set and cleared before the animator looks
+        anim.SetBool("isShoot", false);
+        Frames(engine, 1);
+        Assert.Equal("Idle", anim.CurrentStateName);
+
+        anim.SetFloat("Speed", 0.05f); // written, but below the threshold
+        Frames(engine, 30);
+        Assert.Equal("Idle", anim.CurrentStateName);
+        anim.SetFloat("Speed", 0.2f);
+        Frames(engine, 1);
+        Assert.Equal("Run", anim.CurrentStateName);
+
+        anim.Play("Idle"); // Speed still holds: straight back to Run
+        Frames(engine, 1);
+        Assert.Equal("Run", anim.CurrentStateName);
+    }
+
+    [Fact]
+    public void CopiesOfAnEnemyShowTheSameFrames()
+    {
+        var (engine, anim, _, sprite) = Make();
+        var copy = engine.Instantiate(anim.GameObject);
+        Frames(engine, 16);
+        Assert.Equal("idle1", sprite.sprite!.Name);
+        Assert.Same(sprite.sprite, copy.GetComponent<SpriteRenderer>()!.sprite);
+    }
+
+    [Fact]
     public void ARunningAnimatorAllocatesNothing()
     {
         var (engine, anim, shooter, _) = Make();

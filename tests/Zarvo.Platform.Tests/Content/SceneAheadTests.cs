@@ -1,0 +1,173 @@
+using Zarvo.Platform;
+
+namespace Zarvo.Platform.Tests.Content;
+
+/// <summary>
+/// The next scene in the build order is built ahead, a slice per frame, while the running scene
+/// plays; the switch to it then only brings it to life.
+/// </summary>
+public class SceneAheadTests
+{
+    private const int NextObjects = 12;
+
+    private static ContentFolder Scenes(string nextScene)
+    {
+        var content = new ContentFolder();
+        content.Template("pair", """{ "name": "Pair", "children": [ { "name": "Left" }, { "name": "Right" } ] }""");
+        content.Scene("First", """{ "objects": [ { "name": "Old", "components": [ { "type": "AwakeProbe", "value": 1 } ] } ] }""");
+        content.Scene("Next", nextScene);
+        content.Scene("Other", """{ "objects": [ { "name": "Elsewhere" } ] }""");
+        content.Engine.Scenes.SetBuildOrder(["First", "Next", "Other"]);
+        content.Engine.Scenes.PrefetchNextScene = true;
+        // The least work a frame can give: one object or one field at a time.
+        content.Engine.Scenes.PrefetchBudget = TimeSpan.Zero;
+        content.Load("First");
+        return content;
+    }
+
+    private static string GoodNext()
+    {
+        var many = string.Join(",", Enumerable.Range(0, NextObjects - 4).Select(i => $$"""{ "name": "Filler{{i}}" }"""));
+        return $$"""
+            { "objects": [
+              { "name": "Probe", "components": [ { "type": "AwakeProbe", "value": 7, "partner": "Pair/Right" } ] },
+              { "template": "pair" },
+              {{many}}
+            ] }
+            """;
+    }
+
+    /// <summary>Frames until building ahead has stopped making objects.</summary>
+    private static int RunUntilBuilt(Engine engine)
+    {
+        var frames = 0;
+        var quiet = 0;
+        while (quiet < 3 && frames < 500)
+        {
+            var before = engine.ObjectsCreated;
+            engine.Frame();
+            frames++;
+            quiet = engine.ObjectsCreated == before ? quiet + 1 : 0;
+        }
+        return frames - quiet;
+    }
+
+    [Fact]
+    public void TheNextSceneIsBuiltOverSeveralFramesUnseenAndTheSwitchOnlyBringsItToLife()
+    {
+        using var content = Scenes(GoodNext());
+        var engine = content.Engine;
+        var old = engine.Find("Old")!;
+
+        var frames = RunUntilBuilt(engine);
+        Assert.True(frames > 3, $"built in {frames} frames");
+        Assert.Equal(1 + NextObjects, engine.ObjectCount);
+        // Built but not born: nothing of it can be found, and nothing of it has woken.
+        Assert.Null(engine.Find("Probe"));
+        Assert.Null(engine.Find("Pair/Right"));
+        Assert.Same(old, engine.Find("Old"));
+        Assert.Equal(-1, content.Object("Probe").GetComponent<AwakeProbe>()!.SeenValue);
+
+        engine.Scenes.LoadScene("Next");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.Equal("Next", engine.Scenes.ActiveSceneName);
+        Assert.Null(engine.FindIncludingInactive("Old"));
+        Assert.Equal(NextObjects, engine.ObjectCount);
+        var probe = engine.Find("Probe")!.GetComponent<AwakeProbe>()!;
+        Assert.Equal(7, probe.SeenValue);
+        Assert.True(probe.SawPartner);
+        Assert.Same(engine.Find("Pair/Right"), probe.partner);
+    }
+
+    [Fact]
+    public void ASwitchBeforeTheSceneIsFullyBuiltAheadFinishesItInTheSwitch()
+    {
+        using var content = Scenes(GoodNext());
+        var engine = content.Engine;
+        engine.Frame();
+        engine.Frame();
+        Assert.InRange(engine.ObjectCount, 2, NextObjects);
+
+        engine.Scenes.LoadScene("Next");
+        engine.Frame();
+        Assert.Equal("Next", engine.Scenes.ActiveSceneName);
+        Assert.Equal(NextObjects, engine.ObjectCount);
+        Assert.Equal(7, engine.Find("Probe")!.GetComponent<AwakeProbe>()!.SeenValue);
+    }
+
+    [Theory]
+    [InlineData(2)]   // mid-build: the build unwinds and takes its objects with it
+    [InlineData(100)] // built whole: its unborn objects are removed
+    public void ASwitchToAnotherSceneThrowsAwayWhatWasBuiltAhead(int framesAhead)
+    {
+        using var content = Scenes(GoodNext());
+        var engine = content.Engine;
+        for (var i = 0; i < framesAhead; i++) engine.Frame();
+
+        engine.Scenes.LoadScene("Other");
+        engine.Frame();
+        Assert.Equal("Other", engine.Scenes.ActiveSceneName);
+        Assert.Equal(1, engine.ObjectCount);
+        Assert.Null(engine.FindIncludingInactive("Probe"));
+        Assert.Null(engine.FindIncludingInactive("Filler0"));
+    }
+
+    [Fact]
+    public void TheHomeSceneIsBuiltAheadOnceTheNextIsReadyAndASwitchHomeDropsTheNextOne()
+    {
+        using var content = new ContentFolder();
+        content.Template("pair", """{ "name": "Pair", "children": [ { "name": "Left" }, { "name": "Right" } ] }""");
+        content.Scene("First", """{ "objects": [ { "name": "Old" } ] }""");
+        content.Scene("Next", GoodNext());
+        content.Scene("Home", """{ "objects": [ { "name": "Menu", "children": [ { "name": "Board" }, { "name": "Shop" } ] } ] }""");
+        var engine = content.Engine;
+        engine.Scenes.SetBuildOrder(["First", "Next", "Home"]);
+        engine.Scenes.PrefetchNextScene = true;
+        engine.Scenes.PrefetchBudget = TimeSpan.Zero;
+        engine.Scenes.HomeScene = "Home";
+        content.Load("First");
+
+        RunUntilBuilt(engine);
+        // The next scene and home, both unborn beside the running one.
+        Assert.Equal(1 + NextObjects + 3, engine.ObjectCount);
+        Assert.Null(engine.Find("Menu"));
+
+        engine.Scenes.LoadScene("Home");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.Equal("Home", engine.Scenes.ActiveSceneName);
+        Assert.Equal(3, engine.ObjectCount);
+        Assert.True(engine.Find("Menu/Shop")!.ActiveInHierarchy);
+        Assert.Null(engine.FindIncludingInactive("Probe"));
+
+        // Home is not built again while it runs; nothing follows it in the build order.
+        for (var i = 0; i < 20; i++) engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+    }
+
+    [Fact]
+    public void BadDataFoundAheadIsReportedAtTheSwitchAsItWouldBeThereAndTheRunningSceneStays()
+    {
+        using var content = Scenes("""
+            { "objects": [
+              { "name": "Half", "components": [ { "type": "AwakeProbe", "value": 3 } ] },
+              { "name": "Bad", "components": [ { "type": "Kinds", "speed": "fast" } ] }
+            ] }
+            """);
+        var engine = content.Engine;
+        RunUntilBuilt(engine);
+        for (var i = 0; i < 5; i++) engine.Frame();
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("couldn't be loaded"));
+        Assert.Equal(1, engine.ObjectCount);
+
+        engine.Scenes.LoadScene("Next");
+        engine.Frame();
+        Assert.Equal("First", engine.Scenes.ActiveSceneName);
+        Assert.True(engine.Find("Old")!.ActiveInHierarchy);
+        Assert.Null(engine.FindIncludingInactive("Half"));
+        Assert.Contains("Scene 'Next' couldn't be loaded: scenes/Next.json line 3: objects[1] \"Bad\" > components[0] Kinds > speed: expected a number, found the text \"fast\"", engine.Log.Lines);
+    }
+}
