@@ -76,10 +76,8 @@ public static class GameHost
             {
                 (boot ?? GameSetup.Configure)(engine);
                 startup.Mark("content");
-                // The next scene's assets load a little each frame while this one runs: no stall at the switch.
-                engine.Scenes.PrefetchNextScene = true;
-                // Every level and mode leads back to the menu: it is kept ready as well.
-                engine.Scenes.HomeScene = Zarvo.Game.FrontEnd.LogoShow.MenuScene;
+                // The next scene and the menu are built a little each frame: no stall at the switch.
+                Zarvo.Game.GameBoot.ReadyScenesAhead(engine);
                 var first = options.Scene ?? engine.Scenes.NameOfBuildIndex(0)
                     ?? throw new ContentException("the build order is empty: there is no first scene to start");
                 if (!engine.Scenes.Exists(first))

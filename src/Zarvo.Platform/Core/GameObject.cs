@@ -47,8 +47,8 @@ public sealed class GameObject
     /// <summary>Removal was asked for; it takes effect once the current handler is done.</summary>
     public bool IsDestroyPending { get; internal set; }
 
-    /// <summary>False while a loader is still filling the object in; its moments wait until then.</summary>
-    internal bool IsBorn { get; set; }
+    /// <summary>False while a loader is still filling the object in (or a scene is built ahead); its moments wait until then.</summary>
+    public bool IsBorn { get; internal set; }
 
     /// <summary>Survives scene loads.</summary>
     public bool KeepAcrossLoads { get; internal set; }

@@ -61,6 +61,7 @@ public partial class MonkeySoakTests
             engine.Log.Capacity = 2_000;
             Utils.UseEngine(engine);
             GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+            GameBoot.ReadyScenesAhead(engine);
 
             var errors = new List<string>();
             engine.Log.LineWritten += line =>
@@ -92,7 +93,7 @@ public partial class MonkeySoakTests
                 {
                     Assert.Fail($"{scene}, seed {seed}, start {starts}, frame {engine.Time.FrameCount} in '{engine.Scenes.ActiveSceneName}': {e}");
                 }
-                runPeak = Math.Max(runPeak, engine.ObjectCount);
+                runPeak = Math.Max(runPeak, LiveObjectCount(engine));
             }
             Assert.True(errors.Count == 0, $"{scene}, seed {seed}, start {starts}: {string.Join(" | ", errors)}");
             // Spawners and shots come and go; a run that keeps piling objects up does not.
@@ -105,12 +106,25 @@ public partial class MonkeySoakTests
         return $"{actions} actions, {starts} starts, {loads} scene loads, {seen.Count} scenes seen, at most {peak} objects, {lines} log lines";
     }
 
+    // Objects of the scenes built ahead wait unborn and are thrown away or brought to life at a
+    // switch: they are no scene's objects yet.
+    private static int LiveObjectCount(Engine engine)
+    {
+        var n = 0;
+        engine.ForEachObject(go =>
+        {
+            if (go.IsBorn) n++;
+        });
+        return n;
+    }
+
     // Objects kept across loads (an ad still on the screen, the frame-rate keeper) are not the scene's.
     private static int SceneObjectCount(Engine engine)
     {
         var n = 0;
         engine.ForEachObject(go =>
         {
+            if (!go.IsBorn) return;
             var root = go;
             while (root.Transform.Parent is not null) root = root.Transform.Parent.GameObject;
             if (!root.KeepAcrossLoads) n++;

@@ -52,6 +52,8 @@ public class SceneUnloadTests
         engine.Log.Capacity = 1_000; // the log's own memory is bounded apart
         Utils.UseEngine(engine);
         GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        // As the program plays: the menu and the next level are built ahead while the other runs.
+        GameBoot.ReadyScenesAhead(engine);
         long settled = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var cycle = 1; cycle <= cycles; cycle++)
