@@ -24,7 +24,8 @@ public class ModeReplayTests
             var engine = new Engine();
             Utils.UseEngine(engine);
             GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
-            var keeper = ReplayKeeper.Install(engine, folder, seed: 0);
+            // Written as the program writes them, off the game thread: closing the game must still leave the run on the disk.
+            var keeper = ReplayKeeper.Install(engine, folder, seed: 0, writeInBackground: true);
             engine.Scenes.LoadImmediately(scene);
             var player = new InputScriptPlayer(InputScript.Load(Path.Combine(AppContext.BaseDirectory, "Launch", "scripts", script)), engine);
             for (var i = 0; i < 60 * 180 && !keeper.Outcome.Finished; i++)
