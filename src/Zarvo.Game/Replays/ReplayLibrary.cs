@@ -8,8 +8,7 @@ namespace Zarvo.Game.Replays;
 /// The replays kept in the data folder's "replays" folder: the best run of each level or mode
 /// ("best-M3 L7.zvr") and the last few runs in rotation ("recent-000042.zvr"). Every write goes
 /// through the crash-safe writer; a replay that cannot be read is set aside, never deleted.
-/// With a <see cref="FileWriteQueue"/> the files are written on its thread: the game thread only
-/// turns the run into bytes.
+/// With a <see cref="FileWriteQueue"/> the runs are turned into text and written on its thread.
 /// </summary>
 public sealed class ReplayLibrary
 {
@@ -21,7 +20,8 @@ public sealed class ReplayLibrary
     private readonly FileWriteQueue? _writes;
     // The rotation as this library left it: a listing of the folder would miss the writes still queued.
     private List<(long Number, string Path)>? _recent;
-    // A finished run goes to the rotation and as the best: it is turned into bytes once.
+    // A finished run goes to the rotation and as the best: it is turned into bytes once. Only the
+    // writes use these, one at a time (on the writer's thread when there is one).
     private Replay? _lastSerialized;
     private byte[] _lastBytes = [];
 
@@ -132,10 +132,11 @@ public sealed class ReplayLibrary
     /// </summary>
     private bool TryWrite(string path, Replay replay, string[]? removeAfter = null)
     {
-        var bytes = Bytes(replay);
-        if (_writes is null) return Write(path, bytes, removeAfter, Log);
+        if (_writes is null) return Write(path, Bytes(replay), removeAfter, Log);
+        // The run is turned into text on the writer's thread too (some 15 ms for a finished level's
+        // first): a replay is a copy that nothing changes once made.
         var writes = _writes;
-        writes.Enqueue(() => Write(path, bytes, removeAfter, writes.ReportFailure));
+        writes.Enqueue(() => Write(path, Bytes(replay), removeAfter, writes.ReportFailure));
         return true;
     }
 
