@@ -63,6 +63,8 @@ public sealed class SceneManager
     // Scenes whose objects are built ahead, a slice per frame once their assets are in: the next
     // scene in the build order, then the home scene.
     private string? _nextScene;
+    // The scene the player shows they may go to next (see BuildAhead): made ready before the others.
+    private string? _intendedScene;
     private readonly List<AheadBuild> _ahead = new();
 
     private sealed class AheadBuild
@@ -231,11 +233,38 @@ public sealed class SceneManager
         if (_pendingAsync is null && _engine.Time.SceneFrame > 0) WorkAheadOfSwitches();
     }
 
-    /// <summary>A frame's share of making the likely next scenes ready: the next in the build order first, then home.</summary>
+    /// <summary>
+    /// The player shows they may go to <paramref name="scene"/> (its card hovered or focused, the
+    /// panel it is on opened): it is built ahead, a slice per frame, before the next scene in the
+    /// build order and home, so the switch to it only brings it to life. One such scene is kept at
+    /// a time. Off with <see cref="PrefetchNextScene"/>, like the rest of the work ahead.
+    /// </summary>
+    public void BuildAhead(string scene)
+    {
+        if (!PrefetchNextScene || scene == _intendedScene || scene == ActiveSceneName) return;
+        if (FindSource(scene) is not IStagedSceneSource) return;
+        // The scene wished for before is given up, unless it is wanted ahead anyway.
+        if (_intendedScene is { } old && old != _nextScene && old != HomeScene && FindAhead(old) is { } given)
+        {
+            Drop(given);
+            _ahead.Remove(given);
+        }
+        _intendedScene = scene;
+    }
+
+    /// <summary>A frame's share of making the likely next scenes ready: the one the player shows they want, the next in the build order, then home.</summary>
     private void WorkAheadOfSwitches()
     {
+        if (_intendedScene is { } intended && !IsBuiltAhead(intended))
+        {
+            if (Prefetcher.Scene != intended && FindAhead(intended) is null) Prefetcher.Begin(intended);
+            WorkAhead(intended);
+            return;
+        }
         if (_nextScene is { } next && !IsBuiltAhead(next))
         {
+            // Its assets may have been put off for the scene the player wanted first.
+            if (Prefetcher.Scene != next && FindAhead(next) is null) Prefetcher.Begin(next);
             WorkAhead(next);
             return;
         }
@@ -360,6 +389,7 @@ public sealed class SceneManager
     {
         _engine.Physics.BuildPendingFixtures();
         _nextScene = null;
+        _intendedScene = null;
         if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0)
         {
             Prefetcher.Begin(next);
