@@ -27,16 +27,19 @@ internal static class LevelScaleBench
         StaticsComparison(output, "M1 L1", frames, quick);
         var kinds = new[] { ("spinning coins", "pickup_coin"), ("enemies", "level/enemy_trooper") };
         WarmUp(kinds);
-        // Measured once, warm, with many frames: every per-object figure subtracts the same level.
-        var empty = SteadyFrame(Boot(HostLevel), frames * 4, out _);
         foreach (var (kind, template) in kinds)
         {
             double? perObjectAt100 = null;
             foreach (var count in new[] { 100, 1_000, 10_000, 30_000 })
             {
+                // The level alone is measured in the very engine the crowd then joins: two boots
+                // of one level differ by a few microseconds a frame, as much as 100 objects cost.
                 var engine = Boot(HostLevel);
+                var empty = SteadyFrame(engine, frames * 4, out _);
                 Spread(engine, template, count);
-                var ms = SteadyFrame(engine, count >= 10_000 ? frames / 2 : frames, out var bytes);
+                // A small crowd adds microseconds to the level: more frames let its median settle.
+                var measured = count switch { <= 100 => frames * 4, <= 1_000 => frames * 2, < 10_000 => frames, _ => frames / 2 };
+                var ms = SteadyFrame(engine, measured, out var bytes);
                 var perObject = (ms - empty) / count * 1000;
                 perObjectAt100 ??= perObject;
                 output.WriteLine(FormattableString.Invariant(

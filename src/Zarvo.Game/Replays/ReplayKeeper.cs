@@ -8,7 +8,8 @@ namespace Zarvo.Game.Replays;
 /// Records every scene from its load as a replay, and keeps the runs of the levels and modes: each
 /// attempt goes into the rotation of recent runs when it ends, a finished run that beats the kept
 /// best becomes the level's best. It puts the run's time and the best time on the level-complete
-/// screen, sends the best run's ghost along with the player, and starts the watching of a best run.
+/// screen (and a mode's end panel), sends the best run's ghost along with the player, and starts
+/// the watching of a best run.
 /// One per engine, installed by the program (tests install their own or none).
 /// </summary>
 public sealed class ReplayKeeper
@@ -104,15 +105,23 @@ public sealed class ReplayKeeper
         _watch = RunWatch.Of(_engine);
         _keptScene = _watch.HasRun && !Watch.Active;
         if (_keptScene) Library?.Best(scene); // read now, while the scene loads, not at its goal
-        if (Watch.Active) Watch.OnSceneLoaded();
-        else if (_watch.Hero is { } hero && Settings.Ghost && Library?.Best(scene) is { Poses.Length: > 0 } best) AddGhost(hero, best);
+        if (Watch.Active)
+        {
+            Watch.OnSceneLoaded();
+            return;
+        }
+        if (!Settings.Ghost || (_watch.Hero is null && _watch.Runner is null)) return;
+        if (Library?.Best(scene) is not { Poses.Length: > 0 } best) return;
+        if (_watch.Hero is { } hero) AddGhost(hero, best);
+        else if (_watch.Runner is { } runner) AddModeGhost(runner, _watch.Carrier, best);
     }
 
     private void OnAfterFrame()
     {
         if (!_recording.Recording || _watch is null) return;
         _framesRun = _engine.Time.SceneFrame + 1;
-        if (_watch.TryGetPose(out var x, out var y, out var scaleX, out var animation)) _recording.RecordPose(x, y, scaleX, animation);
+        if (_watch.TryGetPose(out var x, out var y, out var scaleX, out var animation, out var angle, out var carried))
+            _recording.RecordPose(x, y, scaleX, animation, angle, carried);
         if (_finished || !_keptScene || !_watch.Finished) return;
         _finished = true;
         Outcome = new ReplayOutcome(true, _watch.Stars, _watch.Coins, _engine.Time.SceneTime, _engine.Time.SceneFrame);
@@ -152,11 +161,11 @@ public sealed class ReplayKeeper
         _writes?.Dispose();
     }
 
-    // ---- the level-complete screen --------------------------------------------------------------
+    // ---- the level-complete screen and the modes' end panels ------------------------------------
 
     private void ShowTimes(double time, double best, bool isBest)
     {
-        if (_watch?.Hero?.GameOverScreen is not { } screen) return;
+        if (_watch?.FinishPanel is not { } screen) return;
         var text = screen.Transform.Find("Card/RunTimeText")?.GameObject.GetComponent<Text>();
         if (text is null) return;
         text.text = isBest
@@ -182,5 +191,23 @@ public sealed class ReplayKeeper
         var ghost = ReplayGhost.Spawn(_engine, data, best, heroFigure);
         ghost.Transform.LocalPosition = hero.Transform.Position;
         ghost.Transform.LocalScale = hero.Transform.LocalScale;
+    }
+
+    /// <summary>
+    /// A mode's ghost wears its runner's own figure (the modes have no costumes), at the runner's
+    /// place, turn and size in the world; the pictures of what carries the runner (the capsule's
+    /// pieces) ride with it while the track says it is carried.
+    /// </summary>
+    private void AddModeGhost(SkeletonAnimation runner, Transform? carrier, Replay best)
+    {
+        if (runner.skeletonDataAsset is not { } data) return;
+        var ghost = ReplayGhost.Spawn(_engine, data, best, runner);
+        var t = runner.Transform;
+        ghost.Transform.LocalPosition = t.Position;
+        ghost.Transform.LocalRotation = t.Rotation;
+        ghost.Transform.LocalScale = t.LossyScale;
+        if (carrier is null) return;
+        foreach (var piece in carrier.Children)
+            if (piece != t && piece.GameObject.GetComponent<SpriteRenderer>() is { } picture) ghost.AddRider(picture);
     }
 }

@@ -9,10 +9,21 @@ public sealed class RotateCoin : Component
     /// <summary>Degrees per second.</summary>
     public float RotateSpeed;
 
+    // Frames are all the same length, so the turn of one frame is nearly always the last one's:
+    // it is worked out again only when the angle differs.
+    [NonCopied] private float _stepAngle;
+    [NonCopied] private Quaternion _step = Quaternion.Identity;
+
     protected override void Update()
     {
         var angle = RotateSpeed * Time.DeltaTime * Mathx.Deg2Rad;
         if (angle == 0f) return;
-        Transform.LocalRotation = Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+        if (angle != _stepAngle)
+        {
+            _step = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+            _stepAngle = angle;
+        }
+        var transform = Transform;
+        transform.LocalRotation = transform.LocalRotation * _step;
     }
 }

@@ -379,7 +379,7 @@ public sealed class Animator : Component, IContentCheck
     {
         var length = _currentLength;
         if (length <= 0) return 0;
-        if (_currentState!.Loop) return time % length;
+        if (_currentState!.Loop) return Mathx.Remainder(time, length);
         return time < length ? time : length;
     }
 
@@ -492,7 +492,7 @@ public sealed class Animator : Component, IContentCheck
         switch (clip.Kind)
         {
             case AnimatorClipKind.Sprites:
-                var frame = clip.FrameAt(time, _currentLength);
+                var frame = AnimatorClip.FrameOf(time, _currentLength, _currentSprites.Length);
                 // Written only when it differs: an unchanged renderer's memory stays clean.
                 if (frame >= 0 && _spriteRenderer is not null && _currentSprites[frame] is { } sprite && !ReferenceEquals(_spriteRenderer.sprite, sprite))
                     _spriteRenderer.sprite = sprite;

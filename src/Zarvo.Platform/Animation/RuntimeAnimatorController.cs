@@ -170,12 +170,15 @@ public sealed class AnimatorClip
     public static AnimatorClip FromSkeleton(string animation) => new(AnimatorClipKind.Skeleton) { SkeletonAnimation = animation };
 
     /// <summary>The sprite frame shown at a time of a state with the given length.</summary>
-    public int FrameAt(float time, float length)
+    public int FrameAt(float time, float length) => FrameOf(time, length, Sprites.Count);
+
+    /// <summary>Which of <paramref name="count"/> evenly spread frames shows at a time, or -1 when there are none.</summary>
+    internal static int FrameOf(float time, float length, int count)
     {
-        if (Sprites.Count == 0) return -1;
-        if (length <= 0) return Sprites.Count - 1;
-        var i = (int)MathF.Floor(time / length * Sprites.Count);
-        return i < 0 ? 0 : i >= Sprites.Count ? Sprites.Count - 1 : i;
+        if (count == 0) return -1;
+        if (length <= 0) return count - 1;
+        var i = (int)MathF.Floor(time / length * count);
+        return i < 0 ? 0 : i >= count ? count - 1 : i;
     }
 }
 

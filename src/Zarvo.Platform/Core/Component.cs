@@ -18,6 +18,7 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw NotAttached();
     public Transform Transform => _transform ?? throw NotAttached();
+    internal Transform? TransformOrNull => _transform; // for hints that must not throw
     public Engine Engine => _engine ?? throw NotAttached();
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;

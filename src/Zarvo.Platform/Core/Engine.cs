@@ -39,6 +39,21 @@ public sealed class Engine
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationServices(this);
         DevMode = options.DevMode;
+        WarmFirstUses();
+    }
+
+    /// <summary>
+    /// The framework's generic code over the game's types is not in the compiled-ahead images and
+    /// is compiled at its first use: used once here, that is at start, not in a frame of play.
+    /// </summary>
+    private void WarmFirstUses()
+    {
+        // The list of timed removals (a burst's pieces).
+        _delayedDestroys.Add((null!, 0));
+        _ = _delayedDestroys[0];
+        _delayedDestroys.RemoveAt(0);
+        // A position written in a log line (a checkpoint reached).
+        _ = Mathx.Format1(Vector3.Zero);
     }
 
     public EngineLog Log { get; }
@@ -123,6 +138,10 @@ public sealed class Engine
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
+            // A crowd of objects does not fit the caches: load the component a few places ahead,
+            // and the transform of a nearer one, whose own fields have arrived by then.
+            if (i + 8 < count) Prefetch.Object(list[i + 8]);
+            if (i + 4 < count && list[i + 4] is { } near) Prefetch.Object(near.TransformOrNull);
             var c = list[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
             switch (moment)

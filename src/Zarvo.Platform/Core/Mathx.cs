@@ -26,6 +26,21 @@ public static class Mathx
         return angle < 0 ? angle + 360f : angle;
     }
 
+    /// <summary>
+    /// Exactly <c>x % y</c>, bit for bit, for the case a looping clock meets every frame (x above
+    /// 0, y above 0, a quotient below 2^28), without the library call. In double precision the
+    /// quotient's multiple of y and the difference from x are exact, and the remainder, which a
+    /// float can always hold, is the one the operator gives. Anything else goes to the operator.
+    /// </summary>
+    public static float Remainder(float x, float y)
+    {
+        if (!(x > 0f && y > 0f && x < y * 268_435_456f)) return x % y;
+        // A quotient of two floats lies at least 2^-24 of a unit from any whole number: below 2^28
+        // the double division cannot round onto the next one, so its floor is the true quotient.
+        double dx = x, dy = y;
+        return (float)(dx - Math.Floor(dx / dy) * dy);
+    }
+
     /// <summary>Wraps into [0, 1): t - floor(t).</summary>
     public static float Repeat01(float t) => t - MathF.Floor(t);
 

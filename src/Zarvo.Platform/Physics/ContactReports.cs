@@ -34,7 +34,14 @@ internal sealed class ContactReports
     private readonly Collision2D _collision = new();
     private readonly GameObject?[] _targets = new GameObject?[2];
 
-    public ContactReports(PhysicsWorld world) => _world = world;
+    public ContactReports(PhysicsWorld world)
+    {
+        _world = world;
+        // The table's removal is compiled at its first use: done here, it is not the cost of the
+        // first pair that parts in play.
+        _pairs[0] = default;
+        _pairs.Remove(0);
+    }
 
     /// <summary>
     /// Trigger areas are ordinary fixtures whose contacts are switched off before every solve: the
@@ -94,10 +101,16 @@ internal sealed class ContactReports
     /// <summary>Makes room for about <paramref name="pairs"/> touching pairs, so play does not grow the tables.</summary>
     public void Reserve(int pairs)
     {
-        _pairs.EnsureCapacity(pairs);
-        if (_changed.Capacity < pairs) _changed.Capacity = pairs;
-        if (_dispatching.Capacity < pairs) _dispatching.Capacity = pairs;
+        // Each collider made asks for a little more room: the room is twice what is asked, so the
+        // tables are not made anew for every collider a level spawns in play.
+        if (pairs <= _reserved) return;
+        _reserved = Math.Max(pairs, _reserved) * 2;
+        _pairs.EnsureCapacity(_reserved);
+        if (_changed.Capacity < _reserved) _changed.Capacity = _reserved;
+        if (_dispatching.Capacity < _reserved) _dispatching.Capacity = _reserved;
     }
+
+    private int _reserved;
 
     /// <summary>Drops every pending report and pair (a scene switch).</summary>
     public void Clear()

@@ -34,6 +34,8 @@ public sealed class Replay
     /// <summary>Two hours of play: no run of the game is longer, and a verification of a forged one stays short.</summary>
     public const long MaxFrames = 60L * 60 * 60 * 2;
     private const string CheckPrefix = "# check ";
+    private const byte AnglesSection = 1;
+    private const byte CarriedSection = 2;
 
     public string Version { get; set; } = "";
     public string Scene { get; set; } = "";
@@ -114,12 +116,29 @@ public sealed class Replay
             w.Write((byte)PoseAnimations.Count);
             foreach (var name in PoseAnimations) w.Write(name);
             w.Write(Poses.Length);
+            var turned = false;
+            var carried = false;
             foreach (var p in Poses)
             {
                 w.Write(p.X);
                 w.Write(p.Y);
                 w.Write(p.ScaleX);
                 w.Write(p.Animation);
+                turned |= p.Angle != 0f;
+                carried |= p.Carried;
+            }
+            // The turns and the carried marks follow as sections of their own, only when the track
+            // has any: a track without them reads as it always did, and an older game reading this
+            // one stops before them.
+            if (turned)
+            {
+                w.Write(AnglesSection);
+                foreach (var p in Poses) w.Write(p.Angle);
+            }
+            if (carried)
+            {
+                w.Write(CarriedSection);
+                foreach (var p in Poses) w.Write(p.Carried);
             }
         }
         return buffer.ToArray();
@@ -272,6 +291,29 @@ public sealed class Replay
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.ScaleX) || (p.Animation != byte.MaxValue && p.Animation >= names))
                     throw new InvalidDataException($"pose {i} is out of range");
                 poses[i] = p;
+            }
+            Span<byte> section = stackalloc byte[1];
+            var last = 0;
+            while (deflate.ReadAtLeast(section, 1, throwOnEndOfStream: false) == 1)
+            {
+                // Each section at most once, in their order.
+                if (section[0] <= last || section[0] > CarriedSection) throw new InvalidDataException($"an unknown or repeated section {section[0]} follows the poses");
+                last = section[0];
+                for (var i = 0; i < count; i++)
+                {
+                    if (last == AnglesSection)
+                    {
+                        var angle = r.ReadSingle();
+                        if (!float.IsFinite(angle)) throw new InvalidDataException($"the turn of pose {i} is out of range");
+                        poses[i] = poses[i] with { Angle = angle };
+                    }
+                    else
+                    {
+                        var mark = r.ReadByte();
+                        if (mark > 1) throw new InvalidDataException($"the carried mark of pose {i} is out of range");
+                        poses[i] = poses[i] with { Carried = mark == 1 };
+                    }
+                }
             }
             Poses = poses;
         }

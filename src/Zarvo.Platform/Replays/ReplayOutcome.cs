@@ -16,5 +16,10 @@ public readonly record struct ReplayOutcome(bool Finished, int Stars, int Coins,
     }
 }
 
-/// <summary>Where the hero stood in one frame of a run, and how it looked: what a ghost needs to run it again.</summary>
-public readonly record struct GhostPose(float X, float Y, float ScaleX, byte Animation);
+/// <summary>
+/// Where the hero stood in one frame of a run, and how it looked: what a ghost needs to run it again.
+/// <paramref name="Angle"/> is its turn about z in radians (a mode's capsule tilts; a level's hero never does);
+/// <paramref name="Carried"/> tells that it still rides in what carried it as the scene began (the launch's
+/// character in its capsule), so the ghost shows that around it.
+/// </summary>
+public readonly record struct GhostPose(float X, float Y, float ScaleX, byte Animation, float Angle = 0f, bool Carried = false);

@@ -64,7 +64,7 @@ public sealed class ReplayRecording : IInputJournal
     }
 
     /// <summary>The hero's pose at the end of a frame; <paramref name="animation"/> is the name on its main track, or null.</summary>
-    public void RecordPose(float x, float y, float scaleX, string? animation)
+    public void RecordPose(float x, float y, float scaleX, string? animation, float angle = 0f, bool carried = false)
     {
         if (!Recording) return;
         if (!ReferenceEquals(animation, _lastAnimation))
@@ -73,7 +73,7 @@ public sealed class ReplayRecording : IInputJournal
             _lastAnimationIndex = animation is null ? byte.MaxValue : IndexOfAnimation(animation);
         }
         if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
-        _poses[_poseCount++] = new GhostPose(x, y, scaleX, _lastAnimationIndex);
+        _poses[_poseCount++] = new GhostPose(x, y, scaleX, _lastAnimationIndex, angle, carried);
     }
 
     private byte IndexOfAnimation(string name)

@@ -77,6 +77,42 @@ public class ReplayWatchTests
     }
 
     [Fact]
+    public void AModesBestRunIsWatchedFromItsCardOnTheBoardAsAPlayerPicksIt()
+    {
+        using var rig = new ReplayRig();
+        rig.Engine.Scenes.LoadScene("joy_L1");
+        rig.Engine.Frame();
+        var run = new InputScriptPlayer(InputScript.Load(Path.Combine(AppContext.BaseDirectory, "Launch", "scripts", "joy_l1.txt")), rig.Engine, rig.Engine.Time.SceneStartFrame);
+        for (var i = 0; i < 60 * 120 && !rig.Keeper.Outcome.Finished; i++)
+        {
+            run.ApplyFrame();
+            rig.Engine.Frame();
+        }
+        Assert.True(rig.Keeper.Outcome.Finished);
+        rig.Engine.Input.ReleaseAll();
+        rig.LeaveLevel();
+
+        // Through the menu as a player goes: play, the kids' modes, arm the watching, the mode's card.
+        var menu = InputScript.Parse("""
+            30 click PlayButton
+            90 click KidsButton
+            150 click WatchButton
+            210 click Joystick Run
+            """, "menu.txt");
+        var player = new InputScriptPlayer(menu, rig.Engine, rig.Engine.Time.SceneStartFrame);
+        var driver = new FrameDriver(rig.Engine);
+        for (var i = 0; i < 240 && !rig.Keeper.Watch.Active; i++)
+        {
+            player.ApplyFrame();
+            driver.Step();
+        }
+        Assert.True(rig.Keeper.Watch.Active, "picking the mode's card with the watching armed shows its best run");
+        Assert.Equal("joy_L1", rig.Engine.Scenes.ActiveSceneName);
+        Assert.Contains("Watching the best run of joy_L1", rig.Engine.Log.Lines);
+        Assert.Null(rig.Engine.Find("ReplayGhost"));
+    }
+
+    [Fact]
     public void ALevelWithoutABestRunIsPlayedAsUsualWhenWatchingIsArmed()
     {
         using var rig = new ReplayRig();

@@ -191,4 +191,22 @@ public class PropsAndMoversTests
             Assert.Equal(0f, coin.Transform.Rotation.Z, 5);
         }
     }
+
+    [Fact]
+    public void ACoinFollowsAChangeOfSpeedAndStandsStillInAPause()
+    {
+        var engine = new Engine();
+        var coin = engine.CreateObject("Coin").AddComponent<RotateCoin>();
+        coin.RotateSpeed = 90;
+        Frames(engine, 30); // 45 degrees
+        coin.RotateSpeed = 180;
+        Frames(engine, 30); // 90 more
+        engine.Time.TimeScale = 0;
+        Frames(engine, 30);
+        engine.Time.TimeScale = 1;
+        coin.RotateSpeed = -90;
+        Frames(engine, 20); // 30 back
+        var axisAngle = 2 * MathF.Acos(coin.Transform.Rotation.W) * Mathx.Rad2Deg;
+        Assert.Equal(105f, axisAngle, 2);
+    }
 }

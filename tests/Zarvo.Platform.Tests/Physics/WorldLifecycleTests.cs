@@ -127,6 +127,26 @@ public class WorldLifecycleTests
         Assert.True(counter.Reports > 0, "nothing touched the area: the test shows nothing");
     }
 
+    [Fact]
+    public void CollidersMadeInPlayDoNotMakeTheContactTablesAnew()
+    {
+        var scene = new PhysicsScene();
+        for (var i = 0; i < 2_000; i++) scene.Ground(new Vector2(i, -10), Vector2.One, name: "tile");
+        scene.Step();
+        var spawned = 0;
+        var allocated = Allocations.Least(() =>
+        {
+            // A few coins popping up in play: each is an object and a collider, nothing more.
+            for (var i = 0; i < 3; i++)
+            {
+                scene.TriggerArea(new Vector2(spawned++, 5), new Vector2(0.5f, 0.5f), "coin");
+                scene.Engine.Physics.Step(0.02f);
+            }
+        });
+        // Tables for 6,000 pairs made anew would be over 100 KB a coin.
+        Assert.InRange(allocated, 1, 3 * 8_192);
+    }
+
     private sealed class ReportCounter : Component
     {
         public int Inside, Reports;

@@ -55,6 +55,20 @@ public class ReplayFormatTests
         Assert.Equal(original.Input.Events.Select(e => e with { Line = 0 }), InputScript.Parse(text).Events.Select(e => e with { Line = 0 }));
     }
 
+    [Fact]
+    public void ATrackThatTurnsAndRidesKeepsItsTurnsAndCarriedMarksAndOneThatDoesNotIsWrittenWithoutThem()
+    {
+        var flat = Sample();
+        var turning = Sample();
+        turning.Poses = turning.Poses.Select((p, i) => p with { Angle = i % 7 == 0 ? 0 : i * 0.01f - 1.5f, Carried = i < 120 }).ToArray();
+        var back = Replay.Parse(turning.Serialize(), "r.zvr");
+        Assert.Equal(turning.Poses, back.Poses);
+        Assert.Equal(turning.Serialize(), back.Serialize());
+        // The turns make the track longer; a track without any is the shorter one, as it always was.
+        Assert.True(turning.Serialize().Length > flat.Serialize().Length);
+        Assert.All(Replay.Parse(flat.Serialize(), "r.zvr").Poses, p => Assert.Equal((0f, false), (p.Angle, p.Carried)));
+    }
+
     public static TheoryData<string, string> Edits => new()
     {
         { "an event moved to another frame", "10 keydown Right|11 keydown Right" },

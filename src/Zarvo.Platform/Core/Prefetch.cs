@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Zarvo.Platform;
+
+/// <summary>
+/// Asks the processor to start loading an object's first few cache lines while other work goes
+/// on. A pass over thousands of objects that do not fit the caches otherwise waits on memory for
+/// each in turn. Only a hint: nothing is read, an object the collector has since moved costs a
+/// wasted load and nothing more, and where the processor has no such instruction it does nothing.
+/// </summary>
+internal static class Prefetch
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Object(object? target)
+    {
+        if (!Sse.IsSupported || target is null) return;
+        var address = (byte*)Unsafe.As<object, nint>(ref target);
+        Sse.Prefetch0(address);
+        Sse.Prefetch0(address + 64);
+        Sse.Prefetch0(address + 128);
+    }
+}
