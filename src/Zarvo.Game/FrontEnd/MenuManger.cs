@@ -167,8 +167,11 @@ public class MenuManger : Component
         Hide(MissionMenuPanel);
         Show(LevelSelectionPanel);
         Show(group);
-        // The first card of a group of modes is the likely pick: it is built ahead from now on.
-        if (SceneOf(group.GetComponentInChildren<Button>()) is { } first) Scenes.BuildAhead(first);
+        // The cards of a group of modes are the likely picks: they are built ahead from now on, the first first.
+        var cards = new List<Button>();
+        group.GetComponentsInChildren(cards);
+        for (var c = cards.Count - 1; c >= 0; c--)
+            if (SceneOf(cards[c]) is { } scene) Scenes.BuildAhead(scene);
     }
 
     public void BacktoMissionSelect()

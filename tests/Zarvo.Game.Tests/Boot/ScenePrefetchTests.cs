@@ -97,7 +97,8 @@ public class ScenePrefetchTests
     }
 
     [Theory]
-    [InlineData("", "Capsule Launch", "launch_L1")]                 // the first card, as the mode panel opens
+    [InlineData("", "Capsule Launch", "launch_L1")]                 // the cards, as the mode panel opens
+    [InlineData("", "Joystick Run", "joy_L1")]
     [InlineData("30 key Right", "Joystick Run", "joy_L1")]          // the card the player moves the focus to
     public void AModeThePlayerShowsTheyWantIsBuiltInTheMenuSoTheSwitchFrameMakesNoObject(string beforeChoosing, string card, string scene)
     {

@@ -152,10 +152,11 @@ public class SceneAheadTests
     }
 
     [Fact]
-    public void ASceneThePlayerShowsTheyWantIsBuiltFirstAndAChangeOfMindDropsIt()
+    public void ScenesThePlayerShowsTheyWantAreBuiltFirstAndTheOldestOfThreeIsGivenUp()
     {
         using var content = Scenes(GoodNext());
         content.Scene("Far", """{ "objects": [ { "name": "Distant", "children": [ { "name": "Spot" } ] } ] }""");
+        content.Scene("Last", """{ "objects": [ { "name": "Final" } ] }""");
         var engine = content.Engine;
         engine.Frame();
         engine.Scenes.BuildAhead("Other");
@@ -164,11 +165,17 @@ public class SceneAheadTests
         Assert.Equal(2, engine.ObjectCount);
         Assert.Equal("Elsewhere", content.Object("Elsewhere").Name);
 
+        // Two wishes are kept side by side.
         engine.Scenes.BuildAhead("Far");
-        engine.Frame();
+        RunUntilBuilt(engine);
+        Assert.Equal(1 + 1 + 2 + NextObjects, engine.ObjectCount);
+        Assert.Equal("Elsewhere", content.Object("Elsewhere").Name);
+
+        // A third gives up the oldest at once.
+        engine.Scenes.BuildAhead("Last");
         Assert.Null(engine.FindIncludingInactive("Elsewhere"));
         RunUntilBuilt(engine);
-        Assert.Equal(1 + 2 + NextObjects, engine.ObjectCount);
+        Assert.Equal(1 + 2 + 1 + NextObjects, engine.ObjectCount);
 
         engine.Scenes.LoadScene("Far");
         var made = engine.ObjectsCreated;
