@@ -60,7 +60,7 @@ public sealed class FrameDriver : IFrameDriver
         var loads = engine.Scenes.LoadCount;
         var saves = engine.Prefs.SaveCount;
         var lines = engine.Log.LinesWritten;
-        var assetLoads = engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone;
+        var assetLoads = engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone + engine.Scenes.AheadSlicesRun;
 
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
@@ -74,7 +74,7 @@ public sealed class FrameDriver : IFrameDriver
             || engine.Input.AnyKeyDown || engine.Input.TouchCount > 0;
         var quiet = !input && created == engine.ObjectsCreated && removed == engine.ObjectsRemoved && started == engine.ComponentsStarted
             && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten
-            && assetLoads == engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone;
+            && assetLoads == engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone + engine.Scenes.AheadSlicesRun;
         Stats.Add(start, end, allocated, quiet);
         DeviceInputThisFrame = false;
     }

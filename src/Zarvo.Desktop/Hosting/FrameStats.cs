@@ -6,7 +6,7 @@ namespace Zarvo.Desktop.Hosting;
 /// <summary>
 /// Frame times and managed allocation per frame, measured around each engine frame on the game
 /// thread. "Quiet" frames are those with no input, no object made or removed, no component
-/// started, no scene load, no asset loaded, no prefs write and no log line: the steady state where a frame should
+/// started, no scene load or scene built ahead, no asset loaded, no prefs write and no log line: the steady state where a frame should
 /// allocate nothing.
 /// </summary>
 public sealed class FrameStats

@@ -137,6 +137,8 @@ public static class GameHost
         }
 
         int code;
+        // What the crash box says; it is shown once everything is saved, since it waits for the player.
+        string? crashText = null;
         try
         {
             openFailure?.Throw();
@@ -149,8 +151,7 @@ public static class GameHost
             stderr.WriteLine(report is not null
                 ? $"Zarvo: a crash report, with the replay that leads to the error, is in {report}"
                 : $"Zarvo: the crash report could not be written to {dataFolder}: {problem}");
-            // Started from a launcher there is no terminal: the player would only see the window vanish.
-            (crashNotice ?? CrashNotice.Desktop).TryShow(options, driver.WindowShown, CrashNotice.Text(e, report, dataFolder, problem));
+            crashText = CrashNotice.Text(e, report, dataFolder, problem);
             code = 1;
         }
         finally
@@ -181,6 +182,8 @@ public static class GameHost
 
         if (options.DumpPrefs) stdout.Write(prefs.ToJson());
         if (options.Stats) stderr.Write(driver.Stats.Format());
+        // Started from a launcher there is no terminal: the player would only see the window vanish.
+        if (crashText is not null) (crashNotice ?? CrashNotice.Desktop).TryShow(options, driver.WindowShown, crashText);
         return code;
     }
 

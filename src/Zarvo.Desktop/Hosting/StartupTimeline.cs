@@ -13,16 +13,28 @@ public sealed class StartupTimeline
     private readonly List<(string Step, DateTime At)> _marks = new();
 
     /// <summary>Marks the end of a step (the first mark of a name counts; later ones are ignored).</summary>
+    /// <remarks>The boot thread and the window's thread mark their steps at the same time.</remarks>
     public void Mark(string step)
     {
-        foreach (var (s, _) in _marks) if (s == step) return;
-        _marks.Add((step, DateTime.Now));
+        lock (_marks)
+        {
+            foreach (var (s, _) in _marks) if (s == step) return;
+            _marks.Add((step, DateTime.Now));
+        }
     }
 
-    public int Count => _marks.Count;
+    public int Count
+    {
+        get { lock (_marks) return _marks.Count; }
+    }
 
     /// <summary>One line: each step and its milliseconds, in order; empty when nothing was marked.</summary>
     public string Format(DateTime processStart)
+    {
+        lock (_marks) return FormatMarks(processStart);
+    }
+
+    private string FormatMarks(DateTime processStart)
     {
         if (_marks.Count == 0) return "";
         var c = CultureInfo.InvariantCulture;

@@ -90,9 +90,8 @@ public sealed class CoveredRows
     /// The band of a quad that is opaque from its left edge to its right, in screen pixels, or
     /// false: the whole quad when its picture is opaque, else the picture's run of opaque rows,
     /// taken between those rows' texel centres (linear filtering mixes in the row beyond them
-    /// outside). An upright quad gives the band across its own width; a turned one (a camera
-    /// tilted a hair) only rows it holds across the whole screen, from <paramref name="left"/> 0
-    /// to <paramref name="right"/> the screen's width.
+    /// outside). A turned quad (under a camera tilted a hair) gives the rows it holds from
+    /// <paramref name="left"/> to <paramref name="right"/>, the columns between its side edges.
     /// </summary>
     public static bool OpaqueBand(in Matrix3x2 place, Vector4 uv, Coverage? coverage, bool plain, bool repeatsDown,
         out float top, out float bottom, out float left, out float right)
@@ -130,8 +129,15 @@ public sealed class CoveredRows
         }
         else
         {
-            left = 0;
-            right = Platform.Camera.ScreenWidth;
+            // The columns between the quad's side edges wherever they lean, a hair in from them,
+            // on the screen.
+            var a0 = place.M31;
+            var a1 = place.M31 + place.M21;
+            var b0 = a0 + place.M11;
+            var b1 = a1 + place.M11;
+            left = MathF.Max(0, MathF.Max(MathF.Min(a0, b0), MathF.Min(a1, b1)) + 0.25f);
+            right = MathF.Min(Platform.Camera.ScreenWidth, MathF.Min(MathF.Max(a0, b0), MathF.Max(a1, b1)) - 0.25f);
+            if (right <= left) return false;
             top = float.NegativeInfinity;
             bottom = float.PositiveInfinity;
             if (!HeldAlong(place, det, left, t0, t1, ref top, ref bottom) || !HeldAlong(place, det, right, t0, t1, ref top, ref bottom)) return false;

@@ -632,6 +632,9 @@ public class ZarvoZero : Component
     {
         Audio.PlayOneShot(RestartSound!);
         Time.TimeScale = 1f;
+        // From the pause menu the level runs again at once: the menu goes away and the music comes
+        // back, rather than a PAUSED panel standing over a running clock in a silent level.
+        if (ResumeButton!.ActiveSelf) Resume();
         if (GameOverScreen!.ActiveInHierarchy) GameOverScreen.SetActive(false);
         else if (DeathScreenPanel!.ActiveInHierarchy) DeathScreenPanel.SetActive(false);
         retryCounts += 1;

@@ -298,6 +298,7 @@ public sealed class SceneManager
         if (Prefetcher.Pending > 0)
         {
             Prefetcher.Work(PrefetchBudget);
+            AheadSlicesRun++;
             return;
         }
         var build = FindAhead(scene);
@@ -316,8 +317,13 @@ public sealed class SceneManager
             build = made;
             _ahead.Add(build);
         }
-        if (!build.Work.IsDone) build.Work.Run(PrefetchBudget);
+        if (build.Work.IsDone) return;
+        build.Work.Run(PrefetchBudget);
+        AheadSlicesRun++;
     }
+
+    /// <summary>Frames' slices of building scenes ahead, so far: a frame that ran one is not a steady frame.</summary>
+    public int AheadSlicesRun { get; private set; }
 
     private static void Drop(AheadBuild build)
     {

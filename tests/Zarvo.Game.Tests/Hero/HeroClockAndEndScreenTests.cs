@@ -87,6 +87,28 @@ public class HeroClockAndEndScreenTests
         Assert.True(rig.HeroObject.Transform.Position.X < x);
     }
 
+    [Fact]
+    public void RestartFromThePauseMenuPutsTheMenuAwayAndTheMusicBack()
+    {
+        var rig = new HeroRig();
+        rig.Settle();
+        var music = rig.Music.GetComponent<AudioSource>()!;
+        rig.HeroObject.Transform.Position = new Vector3(20, 0, 0);
+        rig.Hero.Pause();
+        rig.Hero.Restart();
+
+        // The level runs again at once: no PAUSED panel over a running clock, no silent level.
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        Assert.Equal(rig.StartPoint.Transform.Position, rig.HeroObject.Transform.Position);
+        Assert.False(rig.Ui["ResumeButton"].ActiveSelf);
+        Assert.True(rig.Ui["PauseButton"].ActiveSelf);
+        Assert.False(rig.Ui["pauseHome"].ActiveSelf || rig.Ui["pauseRestart"].ActiveSelf || rig.Ui["SoundButton"].ActiveSelf);
+        Assert.True(music.isPlaying);
+        var time = rig.Hero.actualTime;
+        rig.Frames(60);
+        Assert.True(rig.Hero.actualTime < time);
+    }
+
     private static int Interstitials(HeroRig rig) => rig.CountLog("Interstitial is not ready yet");
 
     [Fact]

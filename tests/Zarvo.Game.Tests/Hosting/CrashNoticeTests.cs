@@ -114,6 +114,29 @@ public sealed class CrashNoticeTests : IDisposable
     }
 
     [Fact]
+    public void TheProgressOfTheFrameThatCrashedIsOnDiskBeforeTheBoxWaitsForThePlayer()
+    {
+        // The box waits for a click; a player who never gives one (or logs out) must lose nothing.
+        string? onDiskWhileShown = null;
+        var notice = new CrashNotice(Env(("DISPLAY", ":0")), true, (_, _) =>
+        {
+            onDiskWhileShown = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+            return true;
+        });
+        var code = GameHost.Run(["--scene", "Plain", "--data-dir", _dir], new StringWriter(), new StringWriter(), Boot,
+            (driver, _) =>
+            {
+                driver.Step();
+                driver.WindowShown = true;
+                driver.Engine.Prefs.SetInt("Coins", 4321);
+                throw new InvalidOperationException("the goal's card could not be drawn");
+            }, crashNotice: notice);
+        Assert.Equal(1, code);
+        Assert.NotNull(onDiskWhileShown);
+        Assert.Contains("4321", onDiskWhileShown, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WithoutAReportTheBoxSaysWhyThereIsNone()
     {
         var text = CrashNotice.Text(new IOException("disk full"), null, "/data", "access denied");

@@ -25,4 +25,30 @@ public class StartupTimelineTests
         Assert.Equal(runtime + content, int.Parse(m.Groups[3].Value), tolerance: 1);
         Assert.Equal("", new StartupTimeline().Format(start));
     }
+
+    [Fact]
+    public void StepsMarkedFromTheBootThreadAndTheWindowThreadAtOnceAreAllKept()
+    {
+        // The game boots on another core while the window opens, and both mark their steps.
+        for (var round = 0; round < 20; round++)
+        {
+            var timeline = new StartupTimeline();
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+            using var go = new Barrier(4);
+            var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+            {
+                try
+                {
+                    go.SignalAndWait();
+                    for (var i = 0; i < 200; i++) timeline.Mark($"step {t}.{i}");
+                }
+                catch (Exception e) { failures.Enqueue(e); }
+            })).ToList();
+            foreach (var thread in threads) thread.Start();
+            foreach (var thread in threads) thread.Join();
+            Assert.Empty(failures);
+            Assert.Equal(800, timeline.Count);
+            Assert.Equal(800, timeline.Format(DateTime.Now).Split(", ").Length);
+        }
+    }
 }

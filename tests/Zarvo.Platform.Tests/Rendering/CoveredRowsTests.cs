@@ -72,7 +72,8 @@ public class CoveredRowsTests
         var c = HillStrip();
         var upright = new Matrix3x2(1280, 0, 0, 100, 0, 500);
         var whole = new Vector4(0, 0, 1, 1);
-        Assert.False(CoveredRows.OpaqueBand(Matrix3x2.CreateRotation(0.1f) * upright, whole, c, false, false, out _, out _, out _, out _));
+        // Turned a tenth of a radian: its top edge climbs 128 pixels across, higher than it is tall.
+        Assert.False(CoveredRows.OpaqueBand(upright * Matrix3x2.CreateRotation(0.1f), whole, c, false, false, out _, out _, out _, out _));
         Assert.False(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 1, 3), c, false, repeatsDown: true, out _, out _, out _, out _));
         // Showing only the clear upper rows of the picture.
         Assert.False(CoveredRows.OpaqueBand(upright, new Vector4(0, 0, 1, 0.5f), c, false, false, out _, out _, out _, out _));
@@ -97,5 +98,16 @@ public class CoveredRowsTests
         // The top edge is lowest at the screen's right end: 584 + 0.43 · (1219 + 1280) / 15600.
         Assert.Equal(584.069f, top, 2);
         Assert.Equal(1184f, bottom, 1);
+
+        // A tile of it that ends on the screen: its rows, from the screen's edge to its own leaning
+        // right edge, wherever that leans furthest in.
+        var tile = new Matrix3x2(1320f, 0.0019f, 0.35f, 240f, 437f, 510f);
+        Assert.True(CoveredRows.OpaqueBand(tile, new Vector4(0, 0, 22, 4), solid, false, true, out top, out bottom, out left, out right));
+        Assert.Equal(437.35f + 0.25f, left, 3);
+        Assert.Equal(1280f, right);
+        Assert.InRange(top, 510f, 510.01f);
+        Assert.InRange(bottom, 749.99f, 750f);
+        // Turned so far that its side edges cross: no column lies between them.
+        Assert.False(CoveredRows.OpaqueBand(new Matrix3x2(10f, 0f, 20f, 100f, 500f, 500f), new Vector4(0, 0, 1, 1), solid, false, false, out _, out _, out _, out _));
     }
 }
