@@ -82,7 +82,7 @@ public static class GameHost
                     ?? throw new ContentException("the build order is empty: there is no first scene to start");
                 if (!engine.Scenes.Exists(first))
                     return Fail(stderr, UnknownScene(first, engine.Scenes));
-                keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed);
+                keeper = ReplayKeeper.Install(engine, replayInput is null ? Path.Combine(dataFolder, "replays") : null, options.Seed, writeInBackground: true);
                 if (replayInput is not null)
                 {
                     RunState.Apply(engine, replayInput);

@@ -83,6 +83,19 @@ public class MenuManger : Component
         CheckMissionStatus();
     }
 
+    protected override void Update()
+    {
+        // A card that starts a scene, under the pointer or focused: that scene is built while the player decides.
+        var ui = UiSystem.Of(Engine);
+        if (SceneOf(ui.Hovered ?? ui.Focused) is { } scene) Scenes.BuildAhead(scene);
+    }
+
+    /// <summary>The scene a control loads by build index ("LoadMenuScene"), or null.</summary>
+    private string? SceneOf(Selectable? control) =>
+        control is Button { onClick: [{ operation: nameof(LoadMenu.LoadMenuScene), argumentType: UiArgumentType.Int } load, ..] }
+            ? Scenes.NameOfBuildIndex(load.intArgument)
+            : null;
+
     private void Click()
     {
         if (ButtonPress is not null) _clickSource?.PlayOneShot(ButtonPress);
@@ -154,6 +167,11 @@ public class MenuManger : Component
         Hide(MissionMenuPanel);
         Show(LevelSelectionPanel);
         Show(group);
+        // The cards of a group of modes are the likely picks: they are built ahead from now on, the first first.
+        var cards = new List<Button>();
+        group.GetComponentsInChildren(cards);
+        for (var c = cards.Count - 1; c >= 0; c--)
+            if (SceneOf(cards[c]) is { } scene) Scenes.BuildAhead(scene);
     }
 
     public void BacktoMissionSelect()

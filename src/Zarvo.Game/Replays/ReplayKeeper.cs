@@ -22,6 +22,7 @@ public sealed class ReplayKeeper
     private bool _finished;
     private long _framesRun;
     private Replay? _finishedRun;
+    private FileWriteQueue? _writes;
 
     private ReplayKeeper(Engine engine, ReplayLibrary? library, int seed, string version)
     {
@@ -37,11 +38,16 @@ public sealed class ReplayKeeper
         engine.AfterFrame += OnAfterFrame;
     }
 
-    /// <summary>Starts recording in this engine; with a folder, the runs are kept there.</summary>
-    public static ReplayKeeper Install(Engine engine, string? folder, int seed, string? version = null)
+    /// <summary>
+    /// Starts recording in this engine; with a folder, the runs are kept there. With
+    /// <paramref name="writeInBackground"/> the files are written off the game thread (the program's
+    /// window must not wait for the disk as a scene ends); <see cref="Shutdown"/> waits for them.
+    /// </summary>
+    public static ReplayKeeper Install(Engine engine, string? folder, int seed, string? version = null, bool writeInBackground = false)
     {
-        var library = folder is null ? null : new ReplayLibrary(folder) { Log = engine.Log.Write };
-        var keeper = new ReplayKeeper(engine, library, seed, version ?? GameVersion);
+        var writes = folder is not null && writeInBackground ? new FileWriteQueue() : null;
+        var library = folder is null ? null : new ReplayLibrary(folder, writes) { Log = engine.Log.Write };
+        var keeper = new ReplayKeeper(engine, library, seed, version ?? GameVersion) { _writes = writes };
         engine.Services.Set(keeper);
         engine.Services.Set<IFramePacer>(keeper.Watch);
         return keeper;
@@ -150,6 +156,9 @@ public sealed class ReplayKeeper
         _keptScene = false;
         _recording.Stop();
         Watch.Leave(loadMenu: false);
+        // Nothing queued is lost on the way out: the writes finish before the game goes.
+        Library?.Flush();
+        _writes?.Dispose();
     }
 
     // ---- the level-complete screen and the modes' end panels ------------------------------------

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Replays;
@@ -7,6 +8,7 @@ namespace Zarvo.Game.Replays;
 /// The replays kept in the data folder's "replays" folder: the best run of each level or mode
 /// ("best-M3 L7.zvr") and the last few runs in rotation ("recent-000042.zvr"). Every write goes
 /// through the crash-safe writer; a replay that cannot be read is set aside, never deleted.
+/// With a <see cref="FileWriteQueue"/> the runs are turned into text and written on its thread.
 /// </summary>
 public sealed class ReplayLibrary
 {
@@ -15,8 +17,19 @@ public sealed class ReplayLibrary
 
     private readonly Dictionary<string, Replay?> _best = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
+    private readonly FileWriteQueue? _writes;
+    // The rotation as this library left it: a listing of the folder would miss the writes still queued.
+    private List<(long Number, string Path)>? _recent;
+    // A finished run goes to the rotation and as the best: it is turned into bytes once. Only the
+    // writes use these, one at a time (on the writer's thread when there is one).
+    private Replay? _lastSerialized;
+    private byte[] _lastBytes = [];
 
-    public ReplayLibrary(string folder) => Folder = Path.GetFullPath(folder);
+    public ReplayLibrary(string folder, FileWriteQueue? writes = null)
+    {
+        Folder = Path.GetFullPath(folder);
+        _writes = writes;
+    }
 
     public string Folder { get; }
 
@@ -65,6 +78,7 @@ public sealed class ReplayLibrary
     /// <summary>Writes the best runs kept but not written yet.</summary>
     public void WritePending()
     {
+        TellFailures();
         foreach (var scene in _unwritten)
             if (_best.TryGetValue(scene, out var best) && best is not null) TryWrite(BestPath(scene), best);
         _unwritten.Clear();
@@ -73,24 +87,29 @@ public sealed class ReplayLibrary
     /// <summary>Adds a run to the rotation of recent runs; the oldest beyond <see cref="RecentKept"/> go.</summary>
     public string? AddRecent(Replay replay)
     {
-        var existing = RecentFiles();
+        TellFailures();
+        var existing = _writes is null ? RecentFiles() : _recent ??= RecentFiles();
         var next = existing.Count == 0 ? 1 : existing[^1].Number + 1;
         var path = Path.Combine(Folder, "recent-" + next.ToString("D6", CultureInfo.InvariantCulture) + Extension);
-        if (!TryWrite(path, replay)) return null;
+        var gone = new string[Math.Max(0, existing.Count + 1 - RecentKept)];
+        for (var i = 0; i < gone.Length; i++) gone[i] = existing[i].Path;
+        // The oldest go only once the new run is on the disk.
+        if (!TryWrite(path, replay, gone)) return null;
+        existing.RemoveRange(0, gone.Length);
         existing.Add((next, path));
-        for (var i = 0; i < existing.Count - RecentKept; i++)
-        {
-            try
-            {
-                File.Delete(existing[i].Path);
-                File.Delete(AtomicFile.PreviousCopyPath(existing[i].Path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log?.Invoke($"Replays: could not remove the old run {existing[i].Path}: {e.Message}");
-            }
-        }
         return path;
+    }
+
+    /// <summary>Waits for the queued writes, and tells what failed.</summary>
+    public void Flush()
+    {
+        _writes?.Flush();
+        TellFailures();
+    }
+
+    private void TellFailures()
+    {
+        while (_writes is not null && _writes.TryTakeFailure(out var failure)) Log?.Invoke(failure);
     }
 
     /// <summary>The recent runs on disk, oldest first.</summary>
@@ -107,17 +126,56 @@ public sealed class ReplayLibrary
         return list;
     }
 
-    private bool TryWrite(string path, Replay replay)
+    /// <summary>
+    /// Writes the run, then removes the files of <paramref name="removeAfter"/>. Queued, it counts as
+    /// written: a failure is told later.
+    /// </summary>
+    private bool TryWrite(string path, Replay replay, string[]? removeAfter = null)
+    {
+        if (_writes is null) return Write(path, Bytes(replay), removeAfter, Log);
+        // The run is turned into text on the writer's thread too (some 15 ms for a finished level's
+        // first): a replay is a copy that nothing changes once made.
+        var writes = _writes;
+        writes.Enqueue(() => Write(path, Bytes(replay), removeAfter, writes.ReportFailure));
+        return true;
+    }
+
+    private byte[] Bytes(Replay replay)
+    {
+        if (!ReferenceEquals(replay, _lastSerialized))
+        {
+            _lastBytes = Utf8.GetBytes(replay.Serialize());
+            _lastSerialized = replay;
+        }
+        return _lastBytes;
+    }
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static bool Write(string path, byte[] bytes, string[]? removeAfter, Action<string>? report)
     {
         try
         {
-            replay.Save(path);
-            return true;
+            AtomicFile.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log?.Invoke($"Replays: could not write {path}: {e.Message}");
+            report?.Invoke($"Replays: could not write {path}: {e.Message}");
             return false;
         }
+        if (removeAfter is null) return true;
+        foreach (var old in removeAfter)
+        {
+            try
+            {
+                File.Delete(old);
+                File.Delete(AtomicFile.PreviousCopyPath(old));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report?.Invoke($"Replays: could not remove the old run {old}: {e.Message}");
+            }
+        }
+        return true;
     }
 }

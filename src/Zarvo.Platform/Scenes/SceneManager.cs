@@ -63,6 +63,9 @@ public sealed class SceneManager
     // Scenes whose objects are built ahead, a slice per frame once their assets are in: the next
     // scene in the build order, then the home scene.
     private string? _nextScene;
+    // The scenes the player shows they may go to next (see BuildAhead), the latest first: made ready before the others.
+    private string? _intendedScene;
+    private string? _intendedBefore;
     private readonly List<AheadBuild> _ahead = new();
 
     private sealed class AheadBuild
@@ -231,17 +234,54 @@ public sealed class SceneManager
         if (_pendingAsync is null && _engine.Time.SceneFrame > 0) WorkAheadOfSwitches();
     }
 
-    /// <summary>A frame's share of making the likely next scenes ready: the next in the build order first, then home.</summary>
+    /// <summary>
+    /// The player shows they may go to <paramref name="scene"/> (its card hovered or focused, the
+    /// panel it is on opened): it is built ahead, a slice per frame, before the next scene in the
+    /// build order and home, so the switch to it only brings it to life. The last two such scenes
+    /// are kept (the two cards of a panel); an older one is given up. Off with
+    /// <see cref="PrefetchNextScene"/>, like the rest of the work ahead.
+    /// </summary>
+    public void BuildAhead(string scene)
+    {
+        if (!PrefetchNextScene || scene == _intendedScene || scene == ActiveSceneName) return;
+        if (scene == _intendedBefore)
+        {
+            (_intendedScene, _intendedBefore) = (scene, _intendedScene);
+            return;
+        }
+        if (FindSource(scene) is not IStagedSceneSource) return;
+        // The oldest wish is given up, unless it is wanted ahead anyway.
+        if (_intendedBefore is { } old && old != _nextScene && old != HomeScene && FindAhead(old) is { } given)
+        {
+            Drop(given);
+            _ahead.Remove(given);
+        }
+        _intendedBefore = _intendedScene;
+        _intendedScene = scene;
+    }
+
+    /// <summary>A frame's share of making the likely next scenes ready: the one the player shows they want, the next in the build order, then home.</summary>
     private void WorkAheadOfSwitches()
     {
+        if (WorkAheadOfWish(_intendedScene) || WorkAheadOfWish(_intendedBefore)) return;
         if (_nextScene is { } next && !IsBuiltAhead(next))
         {
+            // Its assets may have been put off for the scene the player wanted first.
+            if (Prefetcher.Scene != next && FindAhead(next) is null) Prefetcher.Begin(next);
             WorkAhead(next);
             return;
         }
         if (HomeScene is not { } home || home == ActiveSceneName || home == _nextScene || IsBuiltAhead(home) || !Exists(home)) return;
         if (Prefetcher.Scene != home && FindAhead(home) is null) Prefetcher.Begin(home);
         WorkAhead(home);
+    }
+
+    private bool WorkAheadOfWish(string? scene)
+    {
+        if (scene is null || IsBuiltAhead(scene)) return false;
+        if (Prefetcher.Scene != scene && FindAhead(scene) is null) Prefetcher.Begin(scene);
+        WorkAhead(scene);
+        return true;
     }
 
     private AheadBuild? FindAhead(string scene)
@@ -366,6 +406,8 @@ public sealed class SceneManager
     {
         _engine.Physics.BuildPendingFixtures();
         _nextScene = null;
+        _intendedScene = null;
+        _intendedBefore = null;
         if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0)
         {
             Prefetcher.Begin(next);

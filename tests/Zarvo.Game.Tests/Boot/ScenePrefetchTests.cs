@@ -1,3 +1,5 @@
+using Zarvo.Game.Progress;
+using Zarvo.Game.Tests.FrontEnd;
 using Zarvo.Game.Tests.Hero;
 using Zarvo.Platform;
 
@@ -92,5 +94,45 @@ public class ScenePrefetchTests
         var board = engine.Find("Canvas");
         Assert.NotNull(board);
         Assert.True(board.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("", "Capsule Launch", "launch_L1")]                 // the cards, as the mode panel opens
+    [InlineData("", "Joystick Run", "joy_L1")]
+    [InlineData("30 key Right", "Joystick Run", "joy_L1")]          // the card the player moves the focus to
+    public void AModeThePlayerShowsTheyWantIsBuiltInTheMenuSoTheSwitchFrameMakesNoObject(string beforeChoosing, string card, string scene)
+    {
+        MenuRig.ResetStatics();
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.InMemory() });
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        engine.Scenes.PrefetchNextScene = true;
+        engine.Scenes.HomeScene = MenuRig.MenuScene;
+        engine.Prefs.SetString("UserName", "Ada");
+        engine.Scenes.LoadImmediately(MenuRig.MenuScene);
+
+        var player = new InputScriptPlayer(InputScript.Parse($"""
+            2 key Tab
+            4 click PlayButton
+            8 click KidsButton
+            {beforeChoosing}
+            """, "menu to a mode"), engine);
+        for (var f = 0; f < 600; f++)
+        {
+            player.ApplyFrame();
+            engine.Frame();
+        }
+        Assert.Equal(MenuRig.MenuScene, engine.Scenes.ActiveSceneName);
+
+        player = new InputScriptPlayer(InputScript.Parse($"0 click {card}", "choose"), engine, engine.Time.FrameCount);
+        long made = 0;
+        while (engine.Scenes.ActiveSceneName == MenuRig.MenuScene && engine.Time.FrameCount < 700)
+        {
+            made = engine.ObjectsCreated;
+            player.ApplyFrame();
+            engine.Frame();
+        }
+        Assert.Equal(scene, engine.Scenes.ActiveSceneName);
+        Assert.Equal(made, engine.ObjectsCreated);
     }
 }

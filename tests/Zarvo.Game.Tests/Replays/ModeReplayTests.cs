@@ -28,7 +28,8 @@ public class ModeReplayTests
             var engine = new Engine();
             Utils.UseEngine(engine);
             GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
-            var keeper = ReplayKeeper.Install(engine, folder, seed: 0);
+            // Written as the program writes them, off the game thread: closing the game must still leave the run on the disk.
+            var keeper = ReplayKeeper.Install(engine, folder, seed: 0, writeInBackground: true);
             var input = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "Launch", "scripts", script));
             engine.Scenes.LoadImmediately(scene);
             Assert.Null(engine.Find("ReplayGhost")); // no best yet

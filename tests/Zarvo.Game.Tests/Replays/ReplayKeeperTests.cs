@@ -75,10 +75,12 @@ public class ReplayKeeperTests
         Assert.Equal(later, Replay.Load(recent[^1].Path).Outcome);
     }
 
-    [Fact]
-    public void AnAbandonedAttemptIsKeptUnfinishedAndTheRotationKeepsTheLastFive()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as the program writes: the files on their own thread, the rotation kept in memory meanwhile
+    public void AnAbandonedAttemptIsKeptUnfinishedAndTheRotationKeepsTheLastFive(bool writeInBackground)
     {
-        using var rig = new ReplayRig();
+        using var rig = new ReplayRig(writeInBackground: writeInBackground);
         for (var attempt = 0; attempt < 7; attempt++)
         {
             rig.Engine.Scenes.LoadScene(ReplayRig.Level);
@@ -87,12 +89,39 @@ public class ReplayKeeperTests
             rig.Engine.Scenes.LoadScene("ZV QM MENU");
             rig.Engine.Frame();
         }
-        var recent = rig.Keeper.Library!.RecentFiles();
+        rig.Keeper.Library!.Flush();
+        var recent = rig.Keeper.Library.RecentFiles();
         Assert.Equal(Enumerable.Range(3, 5).Select(n => (long)n), recent.Select(r => r.Number));
         var last = Replay.Load(recent[^1].Path);
         Assert.False(last.Outcome.Finished);
         Assert.Equal(30 + 6 + 1, last.Frames); // the frame that asked for the menu is the scene's last
         Assert.Null(rig.Keeper.Library.Best(ReplayRig.Level));
+    }
+
+    [Fact]
+    public void AWriteOffTheGameThreadThatFailsIsToldInTheLogAndRemovesNoOlderRun()
+    {
+        var folder = Directory.CreateTempSubdirectory("zarvo-replays-").FullName;
+        try
+        {
+            using var writes = new FileWriteQueue();
+            var log = new List<string>();
+            var library = new ReplayLibrary(folder, writes) { Log = log.Add };
+            var run = new Replay { Scene = ReplayRig.Level, Frames = 1 };
+            for (var i = 0; i < ReplayLibrary.RecentKept; i++) library.AddRecent(run);
+            // The sixth run's file cannot be made: a folder stands in its place.
+            var blocked = Path.Combine(folder, "recent-000006" + ReplayLibrary.Extension);
+            Directory.CreateDirectory(blocked);
+            Assert.Equal(blocked, library.AddRecent(run));
+            library.Flush();
+
+            Assert.Single(log, l => l.StartsWith($"Replays: could not write {blocked}: ", StringComparison.Ordinal));
+            Assert.Equal([1L, 2, 3, 4, 5], new ReplayLibrary(folder).RecentFiles().Select(r => r.Number));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

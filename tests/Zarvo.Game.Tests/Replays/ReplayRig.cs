@@ -13,7 +13,7 @@ internal sealed class ReplayRig : IDisposable
     public const string Level = "M1 L3";
     public const string LevelScript = "m1l3.txt";
 
-    public ReplayRig(string? folder = null)
+    public ReplayRig(string? folder = null, bool writeInBackground = false)
     {
         HeroRig.ResetStatics();
         Folder = folder ?? Directory.CreateTempSubdirectory("zarvo-replays-").FullName;
@@ -21,7 +21,7 @@ internal sealed class ReplayRig : IDisposable
         Utils.UseEngine(Engine);
         GameBoot.Configure(Engine, GameBoot.DefaultContentRoot);
         Engine.Prefs.SetInt("Coins", MissionLevelRun.StartingBalance);
-        Keeper = ReplayKeeper.Install(Engine, Folder, seed: 0);
+        Keeper = ReplayKeeper.Install(Engine, Folder, seed: 0, writeInBackground: writeInBackground);
         Engine.Scenes.LoadImmediately("ZV QM MENU");
     }
 

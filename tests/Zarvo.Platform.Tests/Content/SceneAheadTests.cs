@@ -152,6 +152,41 @@ public class SceneAheadTests
     }
 
     [Fact]
+    public void ScenesThePlayerShowsTheyWantAreBuiltFirstAndTheOldestOfThreeIsGivenUp()
+    {
+        using var content = Scenes(GoodNext());
+        content.Scene("Far", """{ "objects": [ { "name": "Distant", "children": [ { "name": "Spot" } ] } ] }""");
+        content.Scene("Last", """{ "objects": [ { "name": "Final" } ] }""");
+        var engine = content.Engine;
+        engine.Frame();
+        engine.Scenes.BuildAhead("Other");
+        // Its one object comes before any of the next scene's.
+        for (var i = 0; i < 100 && engine.ObjectCount == 1; i++) engine.Frame();
+        Assert.Equal(2, engine.ObjectCount);
+        Assert.Equal("Elsewhere", content.Object("Elsewhere").Name);
+
+        // Two wishes are kept side by side.
+        engine.Scenes.BuildAhead("Far");
+        RunUntilBuilt(engine);
+        Assert.Equal(1 + 1 + 2 + NextObjects, engine.ObjectCount);
+        Assert.Equal("Elsewhere", content.Object("Elsewhere").Name);
+
+        // A third gives up the oldest at once.
+        engine.Scenes.BuildAhead("Last");
+        Assert.Null(engine.FindIncludingInactive("Elsewhere"));
+        RunUntilBuilt(engine);
+        Assert.Equal(1 + 2 + 1 + NextObjects, engine.ObjectCount);
+
+        engine.Scenes.LoadScene("Far");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.Equal("Far", engine.Scenes.ActiveSceneName);
+        Assert.Equal(2, engine.ObjectCount);
+        Assert.True(engine.Find("Distant/Spot")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void BadDataFoundAheadIsReportedAtTheSwitchAsItWouldBeThereAndTheRunningSceneStays()
     {
         using var content = Scenes("""
