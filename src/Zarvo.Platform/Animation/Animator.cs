@@ -56,6 +56,9 @@ public sealed class Animator : Component, IContentCheck
         public readonly Action?[] Calls = calls;
     }
 
+    // A frame reads the renderer's sprite, not the transform.
+    internal override object? FrameReach => _spriteRenderer;
+
     /// <summary>The name of the state playing now, or null before the animator has started.</summary>
     public string? CurrentStateName => _current?.State.Name;
 

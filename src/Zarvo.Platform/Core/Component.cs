@@ -18,7 +18,8 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw NotAttached();
     public Transform Transform => _transform ?? throw NotAttached();
-    internal Transform? TransformOrNull => _transform; // for hints that must not throw
+    /// <summary>What this component's per-frame moment reads besides itself, for the pass to load ahead.</summary>
+    internal virtual object? FrameReach => _transform;
     public Engine Engine => _engine ?? throw NotAttached();
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
