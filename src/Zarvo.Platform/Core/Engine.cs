@@ -142,11 +142,11 @@ public sealed class Engine
         for (var i = 0; i < count; i++)
         {
             // A crowd of objects does not fit the caches: load the component well ahead (a pass
-            // of thousands runs at the speed memory delivers, not at its latency), and what its
-            // moment reaches besides (its transform, an animator's renderer) from a nearer one,
-            // whose own fields have arrived by then.
+            // of thousands then runs at the speed memory delivers, not at its latency), and have
+            // a nearer one, whose own fields have arrived by then, ask for what its moment reaches
+            // besides (its transform, an animator's renderer).
             if (i + PrefetchAhead < count) Prefetch.Object(list[i + PrefetchAhead], 4);
-            if (i + PrefetchAhead / 2 < count && list[i + PrefetchAhead / 2] is { } near) Prefetch.Object(near.FrameReach, 3);
+            if (i + PrefetchAhead / 2 < count && list[i + PrefetchAhead / 2] is { } near) near.LoadFrameReach();
             var c = list[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
             switch (moment)

@@ -22,4 +22,12 @@ internal static class Prefetch
         if (lines > 2) Sse.Prefetch0(address + 128);
         if (lines > 3) Sse.Prefetch0(address + 192);
     }
+
+    /// <summary>Hints the cache line that holds one field of an object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Field<T>(ref T field)
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref field));
+    }
 }
