@@ -134,7 +134,7 @@ public sealed class Engine
     private enum Moment { Update, Late, Fixed }
     // Components ahead in a pass whose memory is asked for: far enough that it has come by the time
     // the component's turn comes in a crowd that lives outside the caches.
-    private const int PrefetchAhead = 32;
+    private const int PrefetchAhead = 48;
 
     private void RunMoment(MomentList list, Moment moment)
     {
