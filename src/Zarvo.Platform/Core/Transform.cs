@@ -31,7 +31,7 @@ public sealed class Transform
     internal int PhysicsBelow;
     internal bool InPhysicsMovedList;
     // Static scenery on this object that a turn cannot change (circles about its origin): a turn
-    // of this transform alone is noted there and nothing else happens.
+    // of this transform alone is noted (SceneryTurnDeferred) and nothing else happens.
     internal PhysicsBody? TurnFreeScenery;
     // That scenery's turn not yet handed to its body (see PhysicsBody.SyncFromTransform).
     internal bool SceneryTurnDeferred;
