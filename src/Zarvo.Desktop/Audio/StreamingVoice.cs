@@ -49,9 +49,11 @@ internal sealed class StreamingVoice : IDisposable
         var pending = _queue.Queued(_source);
         if (pending >= MaxQueuedBuffers) return SubmitResult.Dropped;
 
+        // Played out, the source stops; queuing more does not start it again.
+        var playing = _queue.IsPlaying(_source);
+        // A device that has gone stops its sources, so only a stopped one needs the question.
+        if (_started && !playing && !_queue.Connected) return SubmitResult.DeviceLost;
         var ranDry = pending == 0 && _started;
-        // A device that has gone stops its sources: that shows first as a queue run dry.
-        if (ranDry && !_queue.Connected) return SubmitResult.DeviceLost;
         if (_freeCount < (ranDry ? 2 : 1)) return SubmitResult.Dropped;
 
         if (_pcm.Length < samples.Length) _pcm = new short[Math.Max(samples.Length, _pcm.Length * 2)];
@@ -67,8 +69,7 @@ internal sealed class StreamingVoice : IDisposable
         var buffer = TakeFree();
         _queue.Fill(buffer, _pcm, samples.Length, _rate);
         _queue.Queue(_source, buffer);
-        // Played out, the source stops; queuing more does not start it again.
-        if (!_queue.IsPlaying(_source)) _queue.Play(_source);
+        if (!playing) _queue.Play(_source);
         _started = true;
         return SubmitResult.Queued;
     }
