@@ -114,7 +114,7 @@ internal sealed class OpenAlDevice : ISoundQueue
             : throw new SoundSystemException($"the OpenAL library has no {name}");
 
     /// <summary>The file MonoGame would load: beside the program when published, under runtimes/ when run from a build, else the system's.</summary>
-    internal static IEnumerable<string> LibraryCandidates()
+    private static IEnumerable<string> LibraryCandidates()
     {
         string file, system;
         if (OperatingSystem.IsWindows()) (file, system) = ("openal.dll", "soft_oal.dll");
@@ -136,7 +136,7 @@ internal sealed class OpenAlDevice : ISoundQueue
             if (Path.IsPathRooted(candidate) && !File.Exists(candidate)) continue;
             if (NativeLibrary.TryLoad(candidate, out var library)) return library;
         }
-        throw new SoundSystemException("the OpenAL library was not found");
+        throw new SoundSystemException($"no OpenAL library would load (tried {string.Join(", ", LibraryCandidates())})");
     }
 
     private void Check(string call)

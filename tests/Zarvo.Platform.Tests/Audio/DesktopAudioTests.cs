@@ -72,7 +72,7 @@ public class DesktopAudioTests
     public static TheoryData<string, Func<FakeSoundQueue>, string> Failures => new()
     {
         { "no device", () => throw new NoSoundDeviceException(), "No sound device found: the game runs silent" },
-        { "no library", () => throw new SoundSystemException("the OpenAL library was not found"), "Sound is off: the OpenAL library was not found" },
+        { "no library", () => throw new SoundSystemException("no OpenAL library would load (tried libopenal.so)"), "Sound is off: no OpenAL library would load (tried libopenal.so)" },
         { "no buffers", () => new FakeSoundQueue { Refuse = nameof(FakeSoundQueue.CreateBuffers) }, "Sound is off: CreateBuffers: refused" },
     };
 
