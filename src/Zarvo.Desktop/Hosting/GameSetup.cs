@@ -27,27 +27,52 @@ internal static class GameSetup
     /// <param name="opened">The window from <see cref="OpenWindow"/>, or null to open it here.</param>
     public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null)
     {
-        // The first scene's pictures are drawn on the other cores while the window's GL context
-        // comes up, so its first frame only uploads them.
+        // The first scene's pictures are drawn and readied for upload on the other cores while the
+        // window's GL context comes up, so its first frame only uploads them.
         var sprites = new List<Sprite>(driver.Engine.Assets.Loaded<Sprite>());
-        // A picture that fails here fails again where it is drawn, which reports it.
-        _ = Task.Run(() => Parallel.ForEach(sprites, s => { try { _ = s.Pixels; } catch (Exception) { } }));
+        _ = Task.Run(() => Parallel.ForEach(sprites, TextureCache.PrepareAhead));
         using var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(driver, options);
-        using var devices = DesktopDevices.Create(window, driver.Engine, options);
-        driver.Stats.Startup.Mark("input and sound");
-        window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
-        window.Run();
-        var code = 0;
-        if (window.ScreenshotError is { } error)
+        // Input and sound are made on another core while the window makes its graphics device;
+        // the window waits for them before its first frame (nothing polls or plays them before).
+        var devicesAhead = Task.Run(() =>
         {
-            Console.Error.WriteLine("Zarvo: " + error);
-            code = 1;
-        }
-        if (devices.Recorder is { } recorder && !recorder.Save())
+            var made = DesktopDevices.Create(window, driver.Engine, options);
+            driver.Stats.Startup.Mark("input and sound");
+            return made;
+        });
+        window.ReadyBeforeFirstFrame = devicesAhead;
+        DesktopDevices? devices = null;
+        window.PollInput = w =>
         {
-            Console.Error.WriteLine("Zarvo: " + (recorder.SaveError ?? $"could not write the recording to {options.RecordFile}"));
-            code = 1;
+            devices ??= devicesAhead.GetAwaiter().GetResult();
+            driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
+        };
+        try
+        {
+            window.Run();
+            devices ??= devicesAhead.GetAwaiter().GetResult();
+            var code = 0;
+            if (window.ScreenshotError is { } error)
+            {
+                Console.Error.WriteLine("Zarvo: " + error);
+                code = 1;
+            }
+            if (devices.Recorder is { } recorder && !recorder.Save())
+            {
+                Console.Error.WriteLine("Zarvo: " + (recorder.SaveError ?? $"could not write the recording to {options.RecordFile}"));
+                code = 1;
+            }
+            return code;
         }
-        return code;
+        finally
+        {
+            // Also when the window stopped on an error before its first frame: what was made is released.
+            if (devices is null)
+            {
+                try { devices = devicesAhead.GetAwaiter().GetResult(); }
+                catch (Exception) { }
+            }
+            devices?.Dispose();
+        }
     }
 }

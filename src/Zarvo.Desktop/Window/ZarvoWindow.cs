@@ -50,6 +50,9 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// <summary>The fonts, read on another core while the window opens (used when they are of the game's content folder).</summary>
     public (string Root, Task<FontLibrary> Fonts)? FontsAhead { get; set; }
 
+    /// <summary>Work started before the window ran (its input and sound devices) that must be done before the first frame.</summary>
+    public Task? ReadyBeforeFirstFrame { get; set; }
+
     /// <summary>Frames stepped so far by this window.</summary>
     public long FramesStepped { get; private set; }
 
@@ -92,7 +95,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         Startup?.Mark("graphics device");
         var device = GraphicsDevice;
-        _screen = new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        // The logical screen's target is made when first needed (a window of another size, a
+        // screenshot): a window of exactly the logical size draws straight to its back buffer.
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
         var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
@@ -107,6 +111,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         ApplyPlayerSettings();
         ApplyFrameRate();
         Startup?.Mark("fonts and icon");
+        // Made on another core while the device came up; joined before the first frame polls them.
+        ReadyBeforeFirstFrame?.GetAwaiter().GetResult();
     }
 
     private StartupTimeline? Startup => (_driver as FrameDriver)?.Stats.Startup;
@@ -236,6 +242,10 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
             FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
             Startup?.Mark("drawn");
+            // The device holds the graphics driver now: the connection that loaded it ahead can go,
+            // and so can the texels readied for pictures this frame did not show.
+            GraphicsDriverPreload.Release();
+            TextureCache.DropPreparedAhead();
         }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
         if (_finished) Finish();
@@ -246,6 +256,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     public void RenderLogicalScreen()
     {
         var device = GraphicsDevice;
+        _screen ??= new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         device.SetRenderTarget(_screen);
         RenderScreen(_screen);
         device.SetRenderTarget(null);
@@ -286,6 +297,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// </summary>
     public void SaveScreenshot(string file)
     {
+        if (_screen is null) RenderLogicalScreen();
         var pixels = ReadScreen();
         var rgba = new byte[pixels.Length * 4];
         for (var i = 0; i < pixels.Length; i++)
@@ -337,7 +349,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     private void TakeScreenshotOnce()
     {
-        if (_options.ScreenshotFile is { } file && ScreenshotError is null && !_shotTaken && _screen is not null)
+        if (_options.ScreenshotFile is { } file && ScreenshotError is null && !_shotTaken && _batch is not null)
         {
             _shotTaken = true;
             try
