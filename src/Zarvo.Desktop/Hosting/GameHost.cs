@@ -41,8 +41,6 @@ public static class GameHost
         }
         catch (UsageException e) { return Fail(stderr, e.Message); }
         catch (InputScriptException e) { return Fail(stderr, e.Message); }
-        // The window's graphics driver loads on another core while the saved data and the content are read.
-        if (!options.Headless && window is null) Window.GraphicsDriverPreload.Start();
 
         var dataFolder = DataFolder.Resolve(options.DataDir);
         // A replay given as the input of its own scene starts from the state it recorded, with its

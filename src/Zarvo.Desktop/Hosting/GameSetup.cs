@@ -32,47 +32,21 @@ internal static class GameSetup
         var sprites = new List<Sprite>(driver.Engine.Assets.Loaded<Sprite>());
         _ = Task.Run(() => Parallel.ForEach(sprites, TextureCache.PrepareAhead));
         using var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(driver, options);
-        // Input and sound are made on another core while the window makes its graphics device;
-        // the window waits for them before its first frame (nothing polls or plays them before).
-        var devicesAhead = Task.Run(() =>
+        using var devices = DesktopDevices.Create(window, driver.Engine, options);
+        driver.Stats.Startup.Mark("input and sound");
+        window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
+        window.Run();
+        var code = 0;
+        if (window.ScreenshotError is { } error)
         {
-            var made = DesktopDevices.Create(window, driver.Engine, options);
-            driver.Stats.Startup.Mark("input and sound");
-            return made;
-        });
-        window.ReadyBeforeFirstFrame = devicesAhead;
-        DesktopDevices? devices = null;
-        window.PollInput = w =>
-        {
-            devices ??= devicesAhead.GetAwaiter().GetResult();
-            driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
-        };
-        try
-        {
-            window.Run();
-            devices ??= devicesAhead.GetAwaiter().GetResult();
-            var code = 0;
-            if (window.ScreenshotError is { } error)
-            {
-                Console.Error.WriteLine("Zarvo: " + error);
-                code = 1;
-            }
-            if (devices.Recorder is { } recorder && !recorder.Save())
-            {
-                Console.Error.WriteLine("Zarvo: " + (recorder.SaveError ?? $"could not write the recording to {options.RecordFile}"));
-                code = 1;
-            }
-            return code;
+            Console.Error.WriteLine("Zarvo: " + error);
+            code = 1;
         }
-        finally
+        if (devices.Recorder is { } recorder && !recorder.Save())
         {
-            // Also when the window stopped on an error before its first frame: what was made is released.
-            if (devices is null)
-            {
-                try { devices = devicesAhead.GetAwaiter().GetResult(); }
-                catch (Exception) { }
-            }
-            devices?.Dispose();
+            Console.Error.WriteLine("Zarvo: " + (recorder.SaveError ?? $"could not write the recording to {options.RecordFile}"));
+            code = 1;
         }
+        return code;
     }
 }

@@ -50,9 +50,6 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// <summary>The fonts, read on another core while the window opens (used when they are of the game's content folder).</summary>
     public (string Root, Task<FontLibrary> Fonts)? FontsAhead { get; set; }
 
-    /// <summary>Work started before the window ran (its input and sound devices) that must be done before the first frame.</summary>
-    public Task? ReadyBeforeFirstFrame { get; set; }
-
     /// <summary>Frames stepped so far by this window.</summary>
     public long FramesStepped { get; private set; }
 
@@ -111,8 +108,6 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         ApplyPlayerSettings();
         ApplyFrameRate();
         Startup?.Mark("fonts and icon");
-        // Made on another core while the device came up; joined before the first frame polls them.
-        ReadyBeforeFirstFrame?.GetAwaiter().GetResult();
     }
 
     private StartupTimeline? Startup => (_driver as FrameDriver)?.Stats.Startup;
@@ -242,9 +237,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
             FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
             Startup?.Mark("drawn");
-            // The device holds the graphics driver now: the connection that loaded it ahead can go,
-            // and so can the texels readied for pictures this frame did not show.
-            GraphicsDriverPreload.Release();
+            // The texels readied ahead for pictures this frame did not show are not kept.
             TextureCache.DropPreparedAhead();
         }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
