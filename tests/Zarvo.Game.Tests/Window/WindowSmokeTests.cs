@@ -101,7 +101,7 @@ public sealed class WindowSmokeTests
     }
 
     [Fact]
-    public void TheWindowsDevicesMadeWhileItOpensRecordAndSaveTheRun()
+    public void RecordingAtTheWindowIsSavedWhenTheRunEnds()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zarvo-record-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
