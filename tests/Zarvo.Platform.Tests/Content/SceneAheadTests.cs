@@ -151,6 +151,46 @@ public class SceneAheadTests
         Assert.Equal(made, engine.ObjectsCreated);
     }
 
+    [Theory]
+    [InlineData("Lead", "Lead")]   // the scene before home builds home and the scene home leads to
+    [InlineData(null, "Next")]     // home leads nowhere in particular: the next in the build order
+    [InlineData("Missing", "Next")]
+    public void TheSceneBeforeHomeBuildsWhatHomeLeadsToAndHomeKeepsItReady(string? lead, string expected)
+    {
+        using var content = new ContentFolder();
+        content.Template("pair", """{ "name": "Pair", "children": [ { "name": "Left" }, { "name": "Right" } ] }""");
+        content.Scene("First", """{ "objects": [ { "name": "Old" } ] }""");
+        content.Scene("Home", """{ "objects": [ { "name": "Menu", "children": [ { "name": "Board" }, { "name": "Shop" } ] } ] }""");
+        content.Scene("Next", GoodNext());
+        content.Scene("Lead", """{ "objects": [ { "name": "Road", "children": [ { "name": "Stone" } ] } ] }""");
+        var engine = content.Engine;
+        engine.Scenes.SetBuildOrder(["First", "Home", "Next", "Lead"]);
+        engine.Scenes.PrefetchNextScene = true;
+        engine.Scenes.PrefetchBudget = TimeSpan.Zero;
+        engine.Scenes.HomeScene = "Home";
+        engine.Scenes.HomeLeadsTo = () => lead;
+        content.Load("First");
+
+        RunUntilBuilt(engine);
+        var leadObjects = expected == "Lead" ? 2 : NextObjects;
+        Assert.Equal(1 + 3 + leadObjects, engine.ObjectCount);
+
+        // Home comes to life; what it leads to waits on, unborn, and is not built again.
+        engine.Scenes.LoadScene("Home");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal("Home", engine.Scenes.ActiveSceneName);
+        Assert.Equal(3 + leadObjects, engine.ObjectCount);
+        for (var i = 0; i < 20; i++) engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+
+        engine.Scenes.LoadScene(expected);
+        engine.Frame();
+        Assert.Equal(expected, engine.Scenes.ActiveSceneName);
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.True(engine.Find(expected == "Lead" ? "Road/Stone" : "Pair/Right")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void ScenesThePlayerShowsTheyWantAreBuiltFirstAndTheOldestOfThreeIsGivenUp()
     {
