@@ -248,12 +248,13 @@ public sealed class SceneManager
     /// The player shows they may go to <paramref name="scene"/> (its card hovered or focused, the
     /// panel it is on opened): it is built ahead, a slice per frame, before the next scene in the
     /// build order and home, so the switch to it only brings it to life. The last two such scenes
-    /// are kept (the two cards of a panel); an older one is given up. Off with
+    /// are kept (the two cards of a panel); an older one is given up. The running scene may be one
+    /// (the player is about to retry it): a fresh copy is built beside it. Off with
     /// <see cref="PrefetchNextScene"/>, like the rest of the work ahead.
     /// </summary>
     public void BuildAhead(string scene)
     {
-        if (!PrefetchNextScene || scene == _intendedScene || scene == ActiveSceneName) return;
+        if (!PrefetchNextScene || scene == _intendedScene) return;
         if (scene == _intendedBefore)
         {
             (_intendedScene, _intendedBefore) = (scene, _intendedScene);

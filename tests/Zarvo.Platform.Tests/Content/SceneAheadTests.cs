@@ -227,6 +227,33 @@ public class SceneAheadTests
     }
 
     [Fact]
+    public void TheRunningSceneCanBeBuiltAheadForARetryAndTheReloadOnlyBringsTheFreshCopyToLife()
+    {
+        using var content = Scenes(GoodNext());
+        var engine = content.Engine;
+        engine.Scenes.LoadScene("Next");
+        engine.Frame();
+        RunUntilBuilt(engine);
+        var running = engine.Find("Probe")!;
+        var withNextAhead = engine.ObjectCount;
+
+        engine.Scenes.BuildAhead("Next");
+        RunUntilBuilt(engine);
+        Assert.Equal(withNextAhead + NextObjects, engine.ObjectCount);
+        Assert.Same(running, engine.Find("Probe"));
+
+        engine.Scenes.LoadScene("Next");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.Equal(withNextAhead, engine.ObjectCount);
+        var fresh = engine.Find("Probe")!;
+        Assert.NotSame(running, fresh);
+        Assert.True(running.IsDestroyed);
+        Assert.Equal(7, fresh.GetComponent<AwakeProbe>()!.SeenValue);
+    }
+
+    [Fact]
     public void BadDataFoundAheadIsReportedAtTheSwitchAsItWouldBeThereAndTheRunningSceneStays()
     {
         using var content = Scenes("""
