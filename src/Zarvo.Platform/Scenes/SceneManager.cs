@@ -278,7 +278,8 @@ public sealed class SceneManager
     private void WorkAheadOfSwitches()
     {
         if (WorkAheadOf(_intendedScene) || WorkAheadOf(_intendedBefore) || WorkAheadOf(_nextScene) || WorkAheadOf(_thenScene)) return;
-        if (HomeScene is not { } home || home == ActiveSceneName || !Exists(home)) return;
+        // Whether home exists is asked only while it is not ready: the asking allocates.
+        if (HomeScene is not { } home || home == ActiveSceneName || IsBuiltAhead(home) || !Exists(home)) return;
         WorkAheadOf(home);
     }
 
