@@ -46,5 +46,6 @@ public static class GameBoot
         engine.Scenes.PrefetchNextScene = true;
         engine.Scenes.HomeScene = FrontEnd.LogoShow.MenuScene;
         engine.Scenes.HomeLeadsTo = () => Progress.LevelManager.NextToPlay(engine.Prefs);
+        engine.Scenes.WarmUp = SceneWarmUp.Run;
     }
 }

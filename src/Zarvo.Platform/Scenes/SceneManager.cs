@@ -107,6 +107,14 @@ public sealed class SceneManager
     /// </summary>
     public Func<string?>? HomeLeadsTo { get; set; }
 
+    /// <summary>
+    /// Run once, in a frame with the scenes likely next ready: the first-time code of a scene's
+    /// start (see <see cref="SceneWarmUp"/>), so the first switch does not pay for it.
+    /// </summary>
+    public Action? WarmUp { get; set; }
+
+    private bool _warmedUp;
+
     /// <summary>Most time a frame gives to loading assets ahead of a scene.</summary>
     public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(3);
 
@@ -278,6 +286,14 @@ public sealed class SceneManager
     private void WorkAheadOfSwitches()
     {
         if (WorkAheadOf(_intendedScene) || WorkAheadOf(_intendedBefore) || WorkAheadOf(_nextScene) || WorkAheadOf(_thenScene)) return;
+        if (!_warmedUp && WarmUp is { } warmUp)
+        {
+            // Everything likely next is ready: this frame runs the first-time code of a scene's start instead.
+            _warmedUp = true;
+            warmUp();
+            AheadSlicesRun++;
+            return;
+        }
         // Whether home exists is asked only while it is not ready: the asking allocates.
         if (HomeScene is not { } home || home == ActiveSceneName || IsBuiltAhead(home) || !Exists(home)) return;
         WorkAheadOf(home);

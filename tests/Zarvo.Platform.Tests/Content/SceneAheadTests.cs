@@ -254,6 +254,28 @@ public class SceneAheadTests
     }
 
     [Fact]
+    public void TheWarmUpRunsOnceInAFrameOfItsOwnAfterTheScenesAheadAreReadyAndTouchesNothingOfTheGame()
+    {
+        using var content = Scenes(GoodNext());
+        var engine = content.Engine;
+        var warmUps = new List<long>();
+        engine.Scenes.WarmUp = () =>
+        {
+            var objects = engine.ObjectCount;
+            SceneWarmUp.Run();
+            Assert.Equal(objects, engine.ObjectCount);
+            warmUps.Add(engine.Time.FrameCount);
+        };
+        var built = RunUntilBuilt(engine);
+        for (var i = 0; i < 20; i++) engine.Frame();
+
+        var frame = Assert.Single(warmUps);
+        Assert.True(frame > built, $"warmed up in frame {frame}, the next scene built by frame {built}");
+        Assert.Equal(1 + NextObjects, engine.ObjectCount);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("Ball") || l.Contains("Ground"));
+    }
+
+    [Fact]
     public void BadDataFoundAheadIsReportedAtTheSwitchAsItWouldBeThereAndTheRunningSceneStays()
     {
         using var content = Scenes("""
