@@ -10,7 +10,8 @@
 #   - each level's worst frame after its first two seconds, playing its recorded finishing run.
 #   bench/scripts/stall-figures.sh GAME_DIR [GAME_DIR ...]
 # Each GAME_DIR holds a published Zarvo whose --stats tells the worst frames (and, where it says so,
-# how much of the frame the game thread spent on the CPU: a frame far above it was the system's).
+# how much of the frame the game thread spent on the CPU: a frame far above it waited, for the
+# system or for a slice of the work ahead, which runs on a thread of its own).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 [ $# -ge 1 ] || { echo "usage: stall-figures.sh GAME_DIR [GAME_DIR ...]" >&2; exit 2; }

@@ -22,7 +22,7 @@ public sealed class FrameStats
     public long QuietFrames { get; private set; }
     public long QuietAllocatedBytes { get; private set; }
 
-    /// <summary>The game thread's processor time in that frame (NaN when unknown): far below the frame's time, the system ran something else.</summary>
+    /// <summary>The game thread's processor time in that frame (NaN when unknown): far below the frame's time, the thread waited: for the system, which ran something else, or for a slice of work ahead on its own thread.</summary>
     public double WorstAfterFirstCpuMilliseconds { get; private set; } = double.NaN;
 
     /// <summary>The worst frame after the first two seconds (120 frames), when a scene has settled; 0 before.</summary>

@@ -114,6 +114,7 @@ public sealed class SceneManager
     public Action? WarmUp { get; set; }
 
     private bool _warmedUp;
+    private SlicedWork? _warmUpWork;
 
     /// <summary>Most time a frame gives to loading assets ahead of a scene.</summary>
     public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(3);
@@ -288,10 +289,15 @@ public sealed class SceneManager
         if (WorkAheadOf(_intendedScene) || WorkAheadOf(_intendedBefore) || WorkAheadOf(_nextScene) || WorkAheadOf(_thenScene)) return;
         if (!_warmedUp && WarmUp is { } warmUp)
         {
-            // Everything likely next is ready: this frame runs the first-time code of a scene's start instead.
-            _warmedUp = true;
-            warmUp();
+            // Everything likely next is ready: the frames run the first-time code of a scene's
+            // start instead, a slice each, as they build a scene.
+            _warmUpWork ??= new SlicedWork(warmUp);
             AheadSlicesRun++;
+            // One that throws has only cost the time: nothing of the game depends on it.
+            if (!_warmUpWork.Run(PrefetchBudget)) return;
+            _warmedUp = true;
+            _warmUpWork.Dispose();
+            _warmUpWork = null;
             return;
         }
         // Whether home exists is asked only while it is not ready: the asking allocates.
@@ -360,6 +366,8 @@ public sealed class SceneManager
     /// <summary>Stops building scenes ahead and throws away what was built (a switch went elsewhere, or the run ends).</summary>
     public void DropAhead()
     {
+        _warmUpWork?.Dispose();
+        _warmUpWork = null;
         foreach (var a in _ahead) Drop(a);
         _ahead.Clear();
     }

@@ -6,7 +6,8 @@ namespace Zarvo.Platform;
 /// Runs the code a scene's start runs for the first time (bringing physics shapes of every kind to
 /// life, a few steps, queries) once, in an engine of its own that is thrown away, so that the
 /// program's first switch to a level does not pay for compiling and loading it in its own frame.
-/// Nothing of it reaches the engine the game plays in.
+/// Nothing of it reaches the engine the game plays in. Run as <see cref="SlicedWork"/>, it stops
+/// between its steps when its slice is used up.
 /// </summary>
 public static class SceneWarmUp
 {
@@ -27,13 +28,22 @@ public static class SceneWarmUp
         box.Transform.LocalPosition = new Vector3(2, 3, 0);
         box.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
         box.AddComponent<BoxCollider2D>().isTrigger = true;
+        SlicedWork.Checkpoint();
         engine.Activate(ground);
+        SlicedWork.Checkpoint();
         engine.Activate(ball);
         engine.Activate(box);
+        SlicedWork.Checkpoint();
         engine.Physics.BuildPendingFixtures();
-        for (var i = 0; i < 4; i++) engine.Frame();
+        for (var i = 0; i < 4; i++)
+        {
+            SlicedWork.Checkpoint();
+            engine.Frame();
+        }
+        SlicedWork.Checkpoint();
         engine.Physics.Raycast(new Vector2(0, 5), new Vector2(0, -1), 10);
         engine.Physics.OverlapCircle(new Vector2(0, 1), 1);
+        SlicedWork.Checkpoint();
         engine.ClearSceneObjects();
     }
 }

@@ -254,7 +254,7 @@ public class SceneAheadTests
     }
 
     [Fact]
-    public void TheWarmUpRunsOnceInAFrameOfItsOwnAfterTheScenesAheadAreReadyAndTouchesNothingOfTheGame()
+    public void TheWarmUpRunsOnceInSlicesAfterTheScenesAheadAreReadyAndTouchesNothingOfTheGame()
     {
         using var content = Scenes(GoodNext());
         var engine = content.Engine;
