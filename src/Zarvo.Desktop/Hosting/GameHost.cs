@@ -60,6 +60,9 @@ public static class GameHost
             return Fail(stderr, $"cannot open the saved data in '{CommandLine.Shown(DataFolder.Resolve(options.DataDir))}': {e.Message}", 1);
         }
 
+        // The store is written on a thread of its own: a frame that saves does not wait for the disk.
+        var prefsWrites = new FileWriteQueue();
+        prefs.WriteInBackground(prefsWrites);
         startup.Mark("saved data");
         var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
         Utils.UseEngine(engine);
@@ -159,6 +162,8 @@ public static class GameHost
             keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();
+            prefs.Flush();
+            prefsWrites.Dispose();
             // Volumes wait for a slider to rest before they are written; a run that ends first writes them now.
             engine.Services.Get<AudioMixer>()?.FlushSettings();
             engine.Services.Get<PlayerSettings>()?.SaveIfChanged(engine.Log);
