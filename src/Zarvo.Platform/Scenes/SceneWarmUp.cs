@@ -41,9 +41,53 @@ public static class SceneWarmUp
             engine.Frame();
         }
         SlicedWork.Checkpoint();
+        BreakUp(engine);
+        SlicedWork.Checkpoint();
         engine.Physics.Raycast(new Vector2(0, 5), new Vector2(0, -1), 10);
         engine.Physics.OverlapCircle(new Vector2(0, 1), 1);
         SlicedWork.Checkpoint();
         engine.ClearSceneObjects();
+    }
+
+    /// <summary>
+    /// A carrier coming apart in play: pieces on a live object get colliders shaped by their
+    /// pictures' outlines and bodies of their own, leave their carrier and are pushed off, two
+    /// shapes of many corners touching as they go.
+    /// </summary>
+    private static void BreakUp(Engine engine)
+    {
+        var carrier = engine.CreateUnborn("Carrier");
+        carrier.Transform.LocalPosition = new Vector3(-4, 2, 0);
+        var drawn = new Sprite("Drawn", 2, 2, [255, 255, 255, 255, 255, 255, 255, 255, 0, 0, 0, 0, 255, 255, 255, 255]);
+        var outline = new Vector2[10];
+        for (var i = 0; i < outline.Length; i++)
+            outline[i] = new Vector2(32 + 30 * MathF.Cos(i * MathF.Tau / outline.Length), 32 + 30 * MathF.Sin(i * MathF.Tau / outline.Length));
+        var given = new Sprite("Given", new ShapeRecipe { Outline = outline });
+        var pieces = new GameObject[2];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            pieces[i] = engine.CreateUnborn("Piece", carrier.Transform);
+            pieces[i].Transform.LocalPosition = new Vector3(0.3f * i, 0, 0);
+            pieces[i].AddComponent<SpriteRenderer>().sprite = i == 0 ? drawn : given;
+        }
+        carrier.AddComponent<Rigidbody2D>();
+        carrier.AddComponent<EdgeCollider2D>();
+        engine.Activate(carrier);
+        engine.Frame();
+        SlicedWork.Checkpoint();
+        foreach (var piece in pieces)
+        {
+            piece.AddComponent<PolygonCollider2D>();
+            piece.Transform.SetParent(null, keepWorld: true);
+            var body = piece.AddComponent<Rigidbody2D>();
+            body.angularVelocity = 1f;
+            body.interpolation = RigidbodyInterpolation2D.Interpolate;
+            body.AddRelativeForce(new Vector2(0f, 500f));
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            SlicedWork.Checkpoint();
+            engine.Frame();
+        }
     }
 }
