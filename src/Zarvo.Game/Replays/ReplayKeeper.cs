@@ -47,6 +47,7 @@ public sealed class ReplayKeeper
     {
         var writes = folder is not null && writeInBackground ? new FileWriteQueue() : null;
         var library = folder is null ? null : new ReplayLibrary(folder, writes) { Log = engine.Log.Write };
+        library?.ListRecentAhead();
         var keeper = new ReplayKeeper(engine, library, seed, version ?? GameVersion) { _writes = writes };
         engine.Services.Set(keeper);
         engine.Services.Set<IFramePacer>(keeper.Watch);
@@ -146,7 +147,8 @@ public sealed class ReplayKeeper
             return;
         }
         if (!_keptScene || _finished || _framesRun == 0) return;
-        LastRecentPath = Library.AddRecent(CurrentReplay()) ?? LastRecentPath;
+        // The attempt is copied out of the recording where it is written, not in the restart's frame.
+        LastRecentPath = Library.AddRecent(_recording.HandOver(_framesRun, Outcome)) ?? LastRecentPath;
     }
 
     /// <summary>The game is closing: keep the attempt in progress, give the player's progress back if a replay was being watched.</summary>

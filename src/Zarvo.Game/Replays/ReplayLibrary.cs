@@ -85,20 +85,39 @@ public sealed class ReplayLibrary
     }
 
     /// <summary>Adds a run to the rotation of recent runs; the oldest beyond <see cref="RecentKept"/> go.</summary>
-    public string? AddRecent(Replay replay)
+    public string? AddRecent(Replay replay) => AddRecent(() => replay);
+
+    /// <summary>
+    /// Adds a run to the rotation, made by <paramref name="makeReplay"/> where the file is written:
+    /// on the writer's thread when there is one (the run is copied out of the recording there).
+    /// </summary>
+    public string? AddRecent(Func<Replay> makeReplay)
     {
         TellFailures();
-        var existing = _writes is null ? RecentFiles() : _recent ??= RecentFiles();
+        var existing = _writes is null ? RecentFiles() : _recent ??= Volatile.Read(ref _listedAhead) ?? RecentFiles();
         var next = existing.Count == 0 ? 1 : existing[^1].Number + 1;
         var path = Path.Combine(Folder, "recent-" + next.ToString("D6", CultureInfo.InvariantCulture) + Extension);
         var gone = new string[Math.Max(0, existing.Count + 1 - RecentKept)];
         for (var i = 0; i < gone.Length; i++) gone[i] = existing[i].Path;
         // The oldest go only once the new run is on the disk.
-        if (!TryWrite(path, replay, gone)) return null;
+        if (!TryWrite(path, makeReplay, gone)) return null;
         existing.RemoveRange(0, gone.Length);
         existing.Add((next, path));
         return path;
     }
+
+    /// <summary>
+    /// With a writer thread, lists the recent runs on it now (starting the thread too), so the end
+    /// of the first attempt need not wait for the folder. The listing comes before any write.
+    /// </summary>
+    public void ListRecentAhead()
+    {
+        if (_writes is null || _recent is not null) return;
+        _writes.Enqueue(() => Volatile.Write(ref _listedAhead, RecentFiles()));
+    }
+
+    // The rotation as the writer listed it, taken over by the game thread at the first new run.
+    private List<(long Number, string Path)>? _listedAhead;
 
     /// <summary>Waits for the queued writes, and tells what failed.</summary>
     public void Flush()
@@ -130,13 +149,15 @@ public sealed class ReplayLibrary
     /// Writes the run, then removes the files of <paramref name="removeAfter"/>. Queued, it counts as
     /// written: a failure is told later.
     /// </summary>
-    private bool TryWrite(string path, Replay replay, string[]? removeAfter = null)
+    private bool TryWrite(string path, Replay replay, string[]? removeAfter = null) => TryWrite(path, () => replay, removeAfter);
+
+    private bool TryWrite(string path, Func<Replay> makeReplay, string[]? removeAfter)
     {
-        if (_writes is null) return Write(path, Bytes(replay), removeAfter, Log);
+        if (_writes is null) return Write(path, Bytes(makeReplay()), removeAfter, Log);
         // The run is turned into text on the writer's thread too (some 15 ms for a finished level's
         // first): a replay is a copy that nothing changes once made.
         var writes = _writes;
-        writes.Enqueue(() => Write(path, Bytes(replay), removeAfter, writes.ReportFailure));
+        writes.Enqueue(() => Write(path, Bytes(makeReplay()), removeAfter, writes.ReportFailure));
         return true;
     }
 

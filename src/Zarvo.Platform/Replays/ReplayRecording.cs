@@ -23,6 +23,7 @@ public sealed class ReplayRecording : IInputJournal
         _engine = engine;
         _events = new InputEvent[events];
         _poses = new GhostPose[frames];
+        _spare = new Buffers(new InputEvent[events], new GhostPose[frames]);
     }
 
     /// <summary>The header of the run being recorded: scene, state it started from, outcome so far.</summary>
@@ -85,9 +86,48 @@ public sealed class ReplayRecording : IInputJournal
     }
 
     /// <summary>The run so far as a replay of <paramref name="frames"/> frames (events and poses past them are left out).</summary>
-    public Replay ToReplay(long frames, ReplayOutcome outcome)
+    public Replay ToReplay(long frames, ReplayOutcome outcome) =>
+        Copy(Header, _events, _eventCount, _poses, _poseCount, _animations, frames, outcome);
+
+    /// <summary>
+    /// Ends the run: gives back what makes its replay of <paramref name="frames"/> frames, for the
+    /// caller to run on any thread. The copy is made there, not here: a run of some minutes holds
+    /// a few hundred kilobytes, too much to copy in the frame of a restart. The recording's buffers
+    /// go with it and the recording takes the spare pair; with none back yet, it copies at once.
+    /// </summary>
+    public Func<Replay> HandOver(long frames, ReplayOutcome outcome)
     {
-        var h = Header;
+        Recording = false;
+        if (Interlocked.Exchange(ref _spare, null) is not { } spare)
+        {
+            var now = ToReplay(frames, outcome);
+            return () => now;
+        }
+        var (header, events, eventCount, poses, poseCount) = (Header, _events, _eventCount, _poses, _poseCount);
+        var animations = _animations.ToArray();
+        _events = spare.Events;
+        _poses = spare.Poses;
+        _eventCount = 0;
+        _poseCount = 0;
+        var done = 0;
+        return () =>
+        {
+            var replay = Copy(header, events, eventCount, poses, poseCount, animations, frames, outcome);
+            // The buffers are free once copied out (a second call copies nothing more).
+            if (Interlocked.Exchange(ref done, 1) == 0) Volatile.Write(ref _spare, new Buffers(events, poses));
+            return replay;
+        };
+    }
+
+    private sealed record Buffers(InputEvent[] Events, GhostPose[] Poses);
+
+    // The second pair of buffers, made up front, that a run handed over leaves behind; back when
+    // that run's replay is copied out.
+    private Buffers? _spare;
+
+    private static Replay Copy(Replay h, InputEvent[] events, int eventCount, GhostPose[] allPoses, int poseCount,
+        IReadOnlyList<string> animations, long frames, ReplayOutcome outcome)
+    {
         var replay = new Replay
         {
             Version = h.Version,
@@ -103,11 +143,11 @@ public sealed class ReplayRecording : IInputJournal
         };
         foreach (var (k, v) in h.State) replay.State[k] = v;
         var input = new InputScript(h.Scene);
-        for (var i = 0; i < _eventCount; i++) if (_events[i].Frame < frames) input.Add(_events[i]);
+        for (var i = 0; i < eventCount; i++) if (events[i].Frame < frames) input.Add(events[i]);
         replay.Input = input;
-        replay.PoseAnimations.AddRange(_animations);
-        var poses = (int)Math.Min(_poseCount, frames);
-        replay.Poses = _poses.AsSpan(0, poses).ToArray();
+        replay.PoseAnimations.AddRange(animations);
+        var poses = (int)Math.Min(poseCount, frames);
+        replay.Poses = allPoses.AsSpan(0, poses).ToArray();
         return replay;
     }
 }

@@ -99,6 +99,29 @@ public class ReplayKeeperTests
     }
 
     [Fact]
+    public void TheRotationListedAheadOnTheWritersThreadGoesOnFromTheRunsAlreadyKept()
+    {
+        var folder = Directory.CreateTempSubdirectory("zarvo-replays-").FullName;
+        try
+        {
+            var run = new Replay { Scene = ReplayRig.Level, Frames = 1 };
+            var before = new ReplayLibrary(folder);
+            for (var i = 0; i < 7; i++) before.AddRecent(run);
+            using var writes = new FileWriteQueue();
+            var library = new ReplayLibrary(folder, writes);
+            library.ListRecentAhead();
+            library.Flush();
+            Assert.EndsWith("recent-000008" + ReplayLibrary.Extension, library.AddRecent(run));
+            library.Flush();
+            Assert.Equal([4L, 5, 6, 7, 8], new ReplayLibrary(folder).RecentFiles().Select(r => r.Number));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AWriteOffTheGameThreadThatFailsIsToldInTheLogAndRemovesNoOlderRun()
     {
         var folder = Directory.CreateTempSubdirectory("zarvo-replays-").FullName;

@@ -151,6 +151,43 @@ public class ReplayFormatTests
         Assert.Equal(2, Replay.Parse(replay.Serialize(), "s.zvr").Input.Events.Count);
     }
 
+    [Fact]
+    public void ARunHandedOverIsCopiedLaterAsItWasEvenWhileTheNextRunsAreRecorded()
+    {
+        var engine = new Engine();
+        var recording = new ReplayRecording(engine, frames: 8, events: 4);
+        void Play(string scene, float x, int frames)
+        {
+            recording.Begin(new Replay { Scene = scene, PrefsJson = PrefsStore.InMemory().ToJson() });
+            recording.Record(InputEvent.TouchAt(0, 0, TouchPhase.Began, new Vector2(x, x)));
+            for (var i = 0; i < frames; i++) recording.RecordPose(x + i, 0, 1, "run");
+        }
+        Play("first", 10, 6);
+        var expected = recording.ToReplay(5, ReplayOutcome.Unfinished()).Serialize();
+        var first = recording.HandOver(5, ReplayOutcome.Unfinished());
+        // The second run goes into the spare buffers; the first is still waiting to be copied, so
+        // the third cannot have them and is copied at once, while the first's buffers stay untouched.
+        Play("second", 20, 7);
+        var second = recording.HandOver(7, ReplayOutcome.Unfinished());
+        Play("third", 30, 8);
+        var third = recording.HandOver(8, ReplayOutcome.Unfinished());
+        Play("fourth", 40, 3);
+
+        Assert.Equal(expected, first().Serialize());
+        var s = second();
+        Assert.Equal(("second", 7, 20f, 26f), (s.Scene, s.Poses.Length, s.Poses[0].X, s.Poses[^1].X));
+        var t = third();
+        Assert.Equal(("third", 8, 30f, 37f), (t.Scene, t.Poses.Length, t.Poses[0].X, t.Poses[^1].X));
+        Assert.Equal([new Vector2(30, 30)], t.Input.Events.Select(e => e.Position));
+        // The first's buffers are back as the spare: the fourth is handed over whole and the fifth,
+        // recorded before the fourth is copied, goes elsewhere.
+        var fourth = recording.HandOver(3, ReplayOutcome.Unfinished());
+        Play("fifth", 50, 8);
+        var f = fourth();
+        Assert.Equal(("fourth", 3, 40f, 42f), (f.Scene, f.Poses.Length, f.Poses[0].X, f.Poses[^1].X));
+        Assert.Equal("fifth", recording.ToReplay(8, ReplayOutcome.Unfinished()).Scene);
+    }
+
     [Theory]
     [InlineData(true, 3, 10.0, true, 2, 5.0, true)]   // more stars beat a quicker run
     [InlineData(true, 2, 5.0, true, 3, 10.0, false)]
