@@ -19,7 +19,7 @@ public sealed class ReplayLibrary
     private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
     private readonly FileWriteQueue? _writes;
     // The rotation as this library left it: a listing of the folder would miss the writes still queued.
-    private List<(long Number, string Path)>? _recent;
+    private List<RecentRun>? _recent;
     // A finished run goes to the rotation and as the best: it is turned into bytes once. Only the
     // writes use these, one at a time (on the writer's thread when there is one).
     private Replay? _lastSerialized;
@@ -102,7 +102,7 @@ public sealed class ReplayLibrary
         // The oldest go only once the new run is on the disk.
         if (!TryWrite(path, makeReplay, gone)) return null;
         existing.RemoveRange(0, gone.Length);
-        existing.Add((next, path));
+        existing.Add(new RecentRun(next, path));
         return path;
     }
 
@@ -117,7 +117,7 @@ public sealed class ReplayLibrary
     }
 
     // The rotation as the writer listed it, taken over by the game thread at the first new run.
-    private List<(long Number, string Path)>? _listedAhead;
+    private List<RecentRun>? _listedAhead;
 
     /// <summary>Waits for the queued writes, and tells what failed.</summary>
     public void Flush()
@@ -132,16 +132,16 @@ public sealed class ReplayLibrary
     }
 
     /// <summary>The recent runs on disk, oldest first.</summary>
-    public List<(long Number, string Path)> RecentFiles()
+    public List<RecentRun> RecentFiles()
     {
-        var list = new List<(long, string)>();
+        var list = new List<RecentRun>();
         if (!Directory.Exists(Folder)) return list;
         foreach (var file in Directory.EnumerateFiles(Folder, "recent-*" + Extension))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            if (long.TryParse(name.AsSpan("recent-".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) list.Add((n, file));
+            if (long.TryParse(name.AsSpan("recent-".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) list.Add(new RecentRun(n, file));
         }
-        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        list.Sort(static (a, b) => a.Number.CompareTo(b.Number));
         return list;
     }
 
@@ -170,6 +170,12 @@ public sealed class ReplayLibrary
         }
         return _lastBytes;
     }
+
+    /// <summary>
+    /// A run in the rotation. A class, not a tuple: the lists of it then share the compiled-ahead
+    /// code of every list of objects, and the end of an attempt compiles nothing in its frame.
+    /// </summary>
+    public sealed record RecentRun(long Number, string Path);
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
