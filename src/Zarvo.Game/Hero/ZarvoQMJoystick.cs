@@ -23,6 +23,9 @@ public sealed class ZarvoQMJoystick : AnimatorHeroController
     {
         RollColliders!.SetActive(false);
         base.Start();
+        // A thorn or the water reloads the course on the spot, at any moment: a fresh copy is
+        // built from the start, so the reload only brings it to life.
+        Scenes.BuildAhead(Scenes.ActiveSceneName);
     }
 
     /// <summary>The air jump rolls: the rolling pose's colliders show until the roll's clip ends it.</summary>

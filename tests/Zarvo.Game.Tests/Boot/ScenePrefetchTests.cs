@@ -1,3 +1,4 @@
+using Zarvo.Game.Hero;
 using Zarvo.Game.Progress;
 using Zarvo.Game.Tests.FrontEnd;
 using Zarvo.Game.Tests.Hero;
@@ -169,5 +170,31 @@ public class ScenePrefetchTests
         }
         Assert.Equal(scene, engine.Scenes.ActiveSceneName);
         Assert.Equal(made, engine.ObjectsCreated);
+    }
+
+    [Fact]
+    public void TheJoystickCourseIsBuiltAgainAheadSoEachReloadOnAHitMakesNoObject()
+    {
+        const string course = "joy_L1";
+        MenuRig.ResetStatics();
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.InMemory() });
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        engine.Scenes.PrefetchNextScene = true;
+        engine.Scenes.HomeScene = MenuRig.MenuScene;
+        engine.Scenes.LoadImmediately(course);
+
+        for (var reload = 0; reload < 2; reload++)
+        {
+            for (var f = 0; f < 400; f++) engine.Frame();
+            var running = engine.FindComponent<ZarvoQMJoystick>()!;
+            // What a thorn, the water or an enemy does to the hero.
+            running.Restart();
+            var made = engine.ObjectsCreated;
+            engine.Frame();
+            Assert.Equal(course, engine.Scenes.ActiveSceneName);
+            Assert.Equal(made, engine.ObjectsCreated);
+            Assert.NotSame(running, engine.FindComponent<ZarvoQMJoystick>());
+        }
     }
 }
