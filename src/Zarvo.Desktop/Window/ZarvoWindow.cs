@@ -23,7 +23,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private const int LogicalWidth = (int)Platform.Camera.ScreenWidth;
     private const int LogicalHeight = (int)Platform.Camera.ScreenHeight;
 
-    private readonly IFrameDriver _driver;
+    private IFrameDriver _driver = null!;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly bool _unattended;
@@ -61,9 +61,9 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// <summary>The current window-to-logical-screen fit.</summary>
     public Letterbox Letterbox => new(Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth), Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight));
 
-    public ZarvoWindow(IFrameDriver driver, HostOptions options)
+    /// <summary>Opens the window (hidden until it runs); the game that plays in it is given by <see cref="Attach"/>.</summary>
+    public ZarvoWindow(HostOptions options)
     {
-        _driver = driver;
         _options = options;
         _unattended = options.Frames.HasValue;
         // A bounded run goes as fast as it can (its frames are fixed-length game time anyway),
@@ -86,6 +86,18 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         // The frame rate and vertical sync follow the game from LoadContent on: the game may still
         // be booting while the window opens, so nothing of the engine is read here.
+    }
+
+    /// <summary>The game to step and draw: given once it has booted, before <see cref="Microsoft.Xna.Framework.Game.Run()"/>.</summary>
+    public void Attach(IFrameDriver driver) => _driver = driver;
+
+    /// <summary>
+    /// Makes the graphics device now, on this thread (the one that runs the window), before the
+    /// game is ready: the device needs nothing of the engine, so it comes up while the game boots.
+    /// </summary>
+    public void CreateDeviceAhead()
+    {
+        if (_graphics.GraphicsDevice is null) ((IGraphicsDeviceManager)_graphics).CreateDevice();
     }
 
     protected override void LoadContent()
