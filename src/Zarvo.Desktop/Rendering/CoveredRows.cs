@@ -17,6 +17,13 @@ public sealed class CoveredRows
     private readonly ulong[] _bits;
     private readonly bool[] _full;
     private readonly ulong _lastWordMask;
+    private readonly int[] _runs;
+    private int _runCount;
+    private int _runsVersion = -1;
+
+    // A covered run of rows in the middle splits what is drawn before it only when at least
+    // this tall: each part is a draw of its own.
+    public const int SplittingRun = 16;
 
     public CoveredRows(int width, int height)
     {
@@ -27,6 +34,7 @@ public sealed class CoveredRows
         _full = new bool[height];
         var rest = width % WordBits;
         _lastWordMask = rest == 0 ? ulong.MaxValue : (1UL << rest) - 1;
+        _runs = new int[height + 2];
         Clear();
     }
 
@@ -36,12 +44,62 @@ public sealed class CoveredRows
     /// <summary>The end of the uncovered rows: this row and all below it are covered.</summary>
     public int Bottom { get; private set; }
 
+    /// <summary>Changes whenever a row becomes covered.</summary>
+    public int Version { get; private set; }
+
     public void Clear()
     {
         Array.Clear(_bits);
         Array.Clear(_full);
         Top = 0;
         Bottom = _height;
+        Version++;
+    }
+
+    /// <summary>How many runs <see cref="Runs"/> gives.</summary>
+    public int RunCount
+    {
+        get
+        {
+            FindRuns();
+            return _runCount;
+        }
+    }
+
+    /// <summary>
+    /// The runs of rows from <see cref="Top"/> to <see cref="Bottom"/> left uncovered, as pairs of
+    /// first row and end row, into <paramref name="into"/>: split wherever at least
+    /// <see cref="SplittingRun"/> covered rows lie between, shorter covered runs kept within. Returns how many.
+    /// </summary>
+    public int Runs(Span<int> into)
+    {
+        FindRuns();
+        _runs.AsSpan(0, _runCount * 2).CopyTo(into);
+        return _runCount;
+    }
+
+    private void FindRuns()
+    {
+        if (_runsVersion == Version) return;
+        _runsVersion = Version;
+        _runCount = 0;
+        if (Bottom <= Top) return;
+        var start = Top;
+        var row = Top;
+        while (row < Bottom)
+        {
+            if (!_full[row]) { row++; continue; }
+            var covered = row;
+            while (row < Bottom && _full[row]) row++;
+            if (row - covered < SplittingRun) continue;
+            _runs[_runCount * 2] = start;
+            _runs[_runCount * 2 + 1] = covered;
+            _runCount++;
+            start = row;
+        }
+        _runs[_runCount * 2] = start;
+        _runs[_runCount * 2 + 1] = Bottom;
+        _runCount++;
     }
 
     /// <summary>Marks the pixels of rows <paramref name="firstRow"/>..<paramref name="lastRow"/>, columns <paramref name="firstColumn"/>..<paramref name="lastColumn"/> (inclusive) covered.</summary>
@@ -68,6 +126,7 @@ public sealed class CoveredRows
             if (full) _full[row] = changed = true;
         }
         if (!changed) return;
+        Version++;
         while (Top < _height && _full[Top]) Top++;
         while (Bottom > Top && _full[Bottom - 1]) Bottom--;
     }

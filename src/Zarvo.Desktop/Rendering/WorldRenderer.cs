@@ -21,6 +21,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly CoveredRows _covered = new((int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
     private int[] _clipTop = new int[256];
     private int[] _clipBottom = new int[256];
+    private readonly RowRuns _runs = new();
+    private readonly PixelRect[] _cellClips = new PixelRect[512];
 
     private StillLayers? _still;
 
@@ -83,7 +85,7 @@ public sealed class WorldRenderer : IDisposable
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
         _textures.UploadPending();
         FindCoveredRows(items);
-        var first = _still?.Use(items, _clipTop, _clipBottom, background) ?? 0;
+        var first = _still?.Use(items, _clipTop, _clipBottom, background, _runs) ?? 0;
         if (first < 0)
         {
             // The unchanged first items are worth keeping as a picture: draw them into it once.
@@ -103,26 +105,51 @@ public sealed class WorldRenderer : IDisposable
         for (var i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
-            var top = _clipTop[i];
-            var bottom = _clipBottom[i];
-            if (bottom <= top) continue;
-            _batch.ClipRows(top, bottom);
-            if (item.Kind == DrawKind.Quad)
+            var runs = _runs.Of(i);
+            if (runs.Length == 0) continue;
+            if (item.Kind != DrawKind.Quad)
             {
-                var texture = _textures.Get(item.Sprite);
-                var place = item.Transform;
-                var uv = item.Uv;
-                if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
-                if (!ReachesRows(place, top, bottom)) continue;
-                if (item.Wrap && TextureCache.CoverageOf(texture) is { Cells: not null, UsedFraction: < SparseEnough } sparse && SplitsExactly(place))
-                    DrawUsedCells(_batch, texture, sparse, place, uv, ToXna(item.Color));
-                else
-                    _batch.Draw(texture, item.Wrap, place, uv, ToXna(item.Color));
-            }
-            else
+                _batch.ClipRows(_clipTop[i], _clipBottom[i]);
                 DrawTrail((TrailRenderer)item.Renderer);
+                continue;
+            }
+            var texture = _textures.Get(item.Sprite);
+            var place = item.Transform;
+            var uv = item.Uv;
+            if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
+            var coverage = item.Wrap ? TextureCache.CoverageOf(texture) : null;
+            var color = ToXna(item.Color);
+            for (var r = 0; r < runs.Length; r += 2)
+            {
+                var top = runs[r];
+                var bottom = runs[r + 1];
+                if (!ReachesRows(place, top, bottom)) continue;
+                _batch.ClipRows(top, bottom);
+                if (coverage is { Cells: not null, UsedFraction: < SparseEnough } && SplitsExactly(place))
+                    DrawUsedCells(_batch, texture, coverage, place, uv, color);
+                else if (coverage is not { Cells: not null, UsedFraction: < 1 } || SplitsExactly(place)
+                    || !DrawInUsedCellClips(texture, coverage, place, uv, color, top, bottom))
+                    _batch.Draw(texture, item.Wrap, place, uv, color);
+            }
         }
         _batch.End();
+    }
+
+    /// <summary>
+    /// Draws a long repeated strip whole inside scissor rectangles around its used cells, between
+    /// rows <paramref name="top"/> and <paramref name="bottom"/>; false when it is better drawn as it is.
+    /// </summary>
+    private bool DrawInUsedCellClips(Texture2D texture, Coverage coverage, in Matrix3x2 place, Vector4 uv, XnaColor color, int top, int bottom)
+    {
+        var n = UsedCellClips.Find(coverage, texture.Width, texture.Height, place, uv, top, bottom, (int)Platform.Camera.ScreenWidth, _cellClips);
+        if (n < 0) return false;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _cellClips[i];
+            _batch.Clip(r.Left, r.Top, r.Right, r.Bottom);
+            _batch.Draw(texture, true, place, uv, color);
+        }
+        return true;
     }
 
     /// <summary>
@@ -137,10 +164,18 @@ public sealed class WorldRenderer : IDisposable
             _clipBottom = new int[_clipTop.Length];
         }
         _covered.Clear();
+        _runs.Clear(items.Length);
+        var version = -1;
         for (var i = items.Length - 1; i >= 0; i--)
         {
             _clipTop[i] = _covered.Top;
             _clipBottom[i] = _covered.Bottom;
+            if (_covered.Version == version) _runs.Share(i, i + 1);
+            else
+            {
+                _runs.Set(i, _covered);
+                version = _covered.Version;
+            }
             ref readonly var item = ref items[i];
             if (item.Kind != DrawKind.Quad || ToXna(item.Color).A != 255) continue;
             var texture = _textures.Get(item.Sprite);

@@ -28,6 +28,33 @@ public class CoveredRowsTests
         Assert.Equal((0, 720), (rows.Top, rows.Bottom));
     }
 
+    [Fact]
+    public void CoveredRunsInTheMiddleSplitWhatIsDrawnBeforeThemOnlyWhenTallEnough()
+    {
+        var rows = new CoveredRows(1280, 720);
+        var runs = new int[8];
+        Assert.Equal(1, rows.Runs(runs));
+        Assert.Equal((0, 720), (runs[0], runs[1]));
+        var version = rows.Version;
+
+        rows.Add(700, 719, 0, 1279); // the ground
+        rows.Add(400, 400 + CoveredRows.SplittingRun - 1, 0, 1279); // a hill's solid foot
+        rows.Add(200, 200 + CoveredRows.SplittingRun - 2, 0, 1279); // a thinner band is drawn over
+        rows.Add(100, 300, 0, 1278); // not edge to edge: covers no row
+        Assert.NotEqual(version, rows.Version);
+        Assert.Equal(2, rows.RunCount);
+        Assert.Equal(2, rows.Runs(runs));
+        Assert.Equal([0, 400, 400 + CoveredRows.SplittingRun, 700], runs[..4]);
+
+        // Rows already covered change nothing.
+        version = rows.Version;
+        rows.Add(410, 412, 0, 1279);
+        Assert.Equal(version, rows.Version);
+        rows.Clear();
+        Assert.Equal(1, rows.Runs(runs));
+        Assert.Equal((0, 720), (runs[0], runs[1]));
+    }
+
     [Theory]
     [InlineData(0f, 600f, 1280f, 720f, 600)] // edges on pixel boundaries: rows 600.. are inside
     [InlineData(-0.2f, 599.5f, 1280.3f, 720f, 600)] // row 599's centre right on the edge may go either way: left out
