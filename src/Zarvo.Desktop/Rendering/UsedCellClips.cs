@@ -18,23 +18,23 @@ public static class UsedCellClips
 
     /// <summary>
     /// Fills <paramref name="into"/> with disjoint rectangles, within rows <paramref name="top"/> to
-    /// before <paramref name="bottom"/> and the screen's columns, that hold every pixel of the quad
+    /// before <paramref name="bottom"/> and columns <paramref name="left"/> to before <paramref name="right"/>, that hold every pixel of the quad
     /// whose picture shows there. Returns how many, or -1 when the quad is turned too far to tell
     /// its rows apart, or when more rectangles would be needed than fit: then draw it whole.
     /// </summary>
-    public static int Find(Coverage c, int width, int height, in Matrix3x2 place, Vector4 uv, int top, int bottom, int screenWidth, Span<PixelRect> into)
+    public static int Find(Coverage c, int width, int height, in Matrix3x2 place, Vector4 uv, int top, int bottom, int left, int right, Span<PixelRect> into)
     {
-        if (c.Cells is null || bottom <= top) return -1;
+        if (c.Cells is null || bottom <= top || right <= left) return -1;
         var across = width / Coverage.CellSize;
         var down = height / Coverage.CellSize;
         float du = uv.Z - uv.X, dv = uv.W - uv.Y;
         if (du == 0 || dv == 0 || place.M11 == 0 || place.M22 == 0) return -1;
 
-        // The part of the quad's width (0..1) that can reach the screen's columns.
+        // The part of the quad's width (0..1) that can reach those columns.
         float s0 = float.PositiveInfinity, s1 = float.NegativeInfinity;
         for (var i = 0; i < 4; i++)
         {
-            var x = (i & 1) == 0 ? 0f : screenWidth;
+            var x = (i & 1) == 0 ? left : right;
             var t = (i & 2) == 0 ? 0f : 1f;
             var s = (x - place.M31 - t * place.M21) / place.M11;
             s0 = MathF.Min(s0, s);
@@ -102,11 +102,11 @@ public static class UsedCellClips
                 float sa = (start / (float)across - uv.X) / du, sb = (end / (float)across - uv.X) / du;
                 var xa = place.M31 + place.M11 * sa;
                 var xb = place.M31 + place.M11 * sb;
-                var left = Math.Max(0, (int)MathF.Floor(MathF.Min(xa, xb) + leanMin) - 1);
-                var right = Math.Min(screenWidth, (int)MathF.Ceiling(MathF.Max(xa, xb) + leanMax) + 1);
-                if (right <= left) continue;
+                var runLeft = Math.Max(left, (int)MathF.Floor(MathF.Min(xa, xb) + leanMin) - 1);
+                var runRight = Math.Min(right, (int)MathF.Ceiling(MathF.Max(xa, xb) + leanMax) + 1);
+                if (runRight <= runLeft) continue;
                 if (count == into.Length) return -1;
-                into[count++] = new PixelRect(left, rowTop, right, rowBottom);
+                into[count++] = new PixelRect(runLeft, rowTop, runRight, rowBottom);
             }
             // A row with the same runs as the row above it (the solid foot of the hills) joins it.
             if (lastRowStart >= 0 && count - rowStart == rowStart - lastRowStart && into[lastRowStart].Bottom == rowTop
@@ -119,6 +119,83 @@ public static class UsedCellClips
             lastRowStart = count == rowStart ? -1 : rowStart;
         }
         return count;
+    }
+
+    /// <summary>
+    /// Rectangles of screen pixels (left, top, right, bottom) that the quad's opaque cells hide from
+    /// whatever is drawn before it, into <paramref name="into"/> (as many as fit): a pixel inside
+    /// samples only opaque texels, its sample point between the centres of the outer texels of
+    /// the opaque cells round it, and half a pixel in from those for the rasterizer. Returns how many;
+    /// none for a quad turned too far to tell.
+    /// </summary>
+    public static int FindOpaque(Coverage c, int width, int height, in Matrix3x2 place, Vector4 uv, bool wrap, int screenWidth, int screenHeight, Span<Vector4> into)
+    {
+        if (c.OpaqueCells is not { } opaque) return 0;
+        var across = width / Coverage.CellSize;
+        var down = height / Coverage.CellSize;
+        float du = uv.Z - uv.X, dv = uv.W - uv.Y;
+        if (du == 0 || dv == 0 || place.M11 == 0 || place.M22 == 0) return 0;
+        if (MathF.Abs(place.M21) > 0.25f) return 0;
+        float s0 = MathF.Max(0, MathF.Min(-place.M31 / place.M11, (screenWidth - place.M31) / place.M11));
+        float s1 = MathF.Min(1, MathF.Max(-place.M31 / place.M11, (screenWidth - place.M31) / place.M11));
+        if (s1 <= s0 || MathF.Abs(place.M12) * (s1 - s0) > 0.25f) return 0;
+        float uMin = MathF.Min(uv.X, uv.Z), uMax = MathF.Max(uv.X, uv.Z);
+        float vMin = MathF.Min(uv.Y, uv.W), vMax = MathF.Max(uv.Y, uv.W);
+        float uA = uv.X + du * s0, uB = uv.X + du * s1;
+        var firstColumn = (int)MathF.Floor(MathF.Min(uA, uB) * across);
+        var endColumn = (int)MathF.Ceiling(MathF.Max(uA, uB) * across);
+        var firstRow = (int)MathF.Floor(vMin * down);
+        var endRow = (int)MathF.Ceiling(vMax * down);
+        if (!wrap)
+        {
+            firstColumn = Math.Max(0, firstColumn);
+            endColumn = Math.Min(across, endColumn);
+            firstRow = Math.Max(0, firstRow);
+            endRow = Math.Min(down, endRow);
+        }
+        var count = 0;
+        for (var row = firstRow; row < endRow && count < into.Length; row++)
+        {
+            var column = firstColumn;
+            while (column < endColumn && count < into.Length)
+            {
+                if (!Opaque(opaque, across, down, row, column, wrap)) { column++; continue; }
+                var start = column;
+                while (column < endColumn && Opaque(opaque, across, down, row, column, wrap)) column++;
+                // Half a texel in from the run's ends; at the top and bottom, a texel and a half
+                // beyond the cell where the cells over and under it are opaque too (a sample point
+                // there still reads only their texels), so that runs stacked one on another
+                // overlap and leave no row between them.
+                const float Cell = Coverage.CellSize;
+                var up = RunOpaque(opaque, across, down, row - 1, start, column, wrap) ? -1.5f : 0.5f;
+                var on = RunOpaque(opaque, across, down, row + 1, start, column, wrap) ? 1.5f : -0.5f;
+                var ua = Math.Clamp((start * Cell + 0.5f) / width, uMin, uMax);
+                var ub = Math.Clamp((column * Cell - 0.5f) / width, uMin, uMax);
+                var va = Math.Clamp((row * Cell + up) / height, vMin, vMax);
+                var vb = Math.Clamp(((row + 1) * Cell + on) / height, vMin, vMax);
+                float xa = place.M31 + place.M11 * ((ua - uv.X) / du), xb = place.M31 + place.M11 * ((ub - uv.X) / du);
+                float ya = place.M32 + place.M22 * ((va - uv.Y) / dv), yb = place.M32 + place.M22 * ((vb - uv.Y) / dv);
+                var rect = new Vector4(MathF.Min(xa, xb) + 0.5f, MathF.Min(ya, yb) + 0.5f, MathF.Max(xa, xb) - 0.5f, MathF.Max(ya, yb) - 0.5f);
+                if (rect.Z <= rect.X || rect.W <= rect.Y || rect.W <= 0 || rect.Y >= screenHeight) continue;
+                into[count++] = rect;
+            }
+        }
+        return count;
+    }
+
+    private static bool Opaque(bool[] cells, int across, int down, int row, int column, bool wrap)
+    {
+        if (!wrap && (row < 0 || row >= down || column < 0 || column >= across)) return false;
+        return cells[Wrap(row, down) * across + Wrap(column, across)];
+    }
+
+    private static bool RunOpaque(bool[] cells, int across, int down, int row, int start, int end, bool wrap)
+    {
+        for (var column = start; column < end; column++)
+        {
+            if (!Opaque(cells, across, down, row, column, wrap)) return false;
+        }
+        return true;
     }
 
     private static bool SameColumns(Span<PixelRect> rects, int a, int b, int n)

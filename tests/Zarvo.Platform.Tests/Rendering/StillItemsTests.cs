@@ -60,14 +60,14 @@ public class StillItemsTests
     {
         var still = new StillItems();
         var covered = new CoveredRows(1280, 720);
-        var runs = new RowRuns();
+        var runs = new ItemClips();
         // What is drawn later hides a band across the middle of the backdrop, or does not.
-        RowRuns Runs(bool band)
+        ItemClips Runs(bool band)
         {
             covered.Clear();
             if (band) covered.Add(300, 399, 0, 1279);
             runs.Clear(3);
-            for (var i = 0; i < 3; i++) runs.Set(i, covered);
+            for (var i = 0; i < 3; i++) runs.Set(i, covered.Clips());
             return runs;
         }
         Assert.Equal(0, still.Use(Frame(100), Top, Bottom, Night, Runs(true)));

@@ -35,7 +35,7 @@ public class UsedCellClipsTests
         var uv = mirrored ? new Vector4(Repeats, 0, 0, 3) : new Vector4(0, 0, Repeats, 3);
         // Rows 150 to 230 only (what is drawn later hides the others).
         var rects = new PixelRect[512];
-        var n = UsedCellClips.Find(c, 32, 32, place, uv, 150, 230, 1280, rects);
+        var n = UsedCellClips.Find(c, 32, 32, place, uv, 150, 230, 0, 1280, rects);
         Assert.True(n > 0, name);
 
         Assert.True(Matrix3x2.Invert(place, out var toQuad));
@@ -86,11 +86,80 @@ public class UsedCellClipsTests
         var rects = new PixelRect[512];
         var turned = Matrix3x2.CreateRotation(0.3f) * Matrix3x2.CreateTranslation(100, 100);
         var strip = new Matrix3x2(40000, 0, 0, 144, -20000, 100);
-        Assert.Equal(-1, UsedCellClips.Find(c, 32, 32, new Matrix3x2(40000, 40, 0, 144, -20000, 100), new Vector4(0, 0, 800, 3), 0, 720, 1280, rects));
-        Assert.Equal(-1, UsedCellClips.Find(c, 32, 32, turned, new Vector4(0, 0, 800, 3), 0, 720, 1280, rects));
+        Assert.Equal(-1, UsedCellClips.Find(c, 32, 32, new Matrix3x2(40000, 40, 0, 144, -20000, 100), new Vector4(0, 0, 800, 3), 0, 720, 0, 1280, rects));
+        Assert.Equal(-1, UsedCellClips.Find(c, 32, 32, turned, new Vector4(0, 0, 800, 3), 0, 720, 0, 1280, rects));
         // More rectangles than room for them.
-        Assert.Equal(-1, UsedCellClips.Find(c, 32, 32, strip, new Vector4(0, 0, 800, 3), 0, 720, 1280, rects.AsSpan(0, 3)));
+        Assert.Equal(-1, UsedCellClips.Find(c, 32, 32, strip, new Vector4(0, 0, 800, 3), 0, 720, 0, 1280, rects.AsSpan(0, 3)));
         // A picture that is not a whole number of cells.
-        Assert.Equal(-1, UsedCellClips.Find(Coverage.Of(new byte[10 * 10 * 4], 10, 10), 10, 10, strip, new Vector4(0, 0, 800, 3), 0, 720, 1280, rects));
+        Assert.Equal(-1, UsedCellClips.Find(Coverage.Of(new byte[10 * 10 * 4], 10, 10), 10, 10, strip, new Vector4(0, 0, 800, 3), 0, 720, 0, 1280, rects));
+    }
+
+    // A 32×32 picture: solid exactly in three cells (an L of cells (1, 1), (2, 1) and (1, 2)),
+    // see-through shading right round them, clear elsewhere.
+    private static byte[] Solid()
+    {
+        var rgba = new byte[32 * 32 * 4];
+        static bool Solid(int x, int y) => (y is >= 8 and < 16 && x is >= 8 and < 24) || (y is >= 16 and < 24 && x is >= 8 and < 16);
+        for (var y = 0; y < 32; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                var near = Solid(x - 1, y) || Solid(x + 1, y) || Solid(x, y - 1) || Solid(x, y + 1) || Solid(x - 1, y - 1) || Solid(x + 1, y + 1);
+                rgba[(y * 32 + x) * 4 + 3] = Solid(x, y) ? (byte)255 : near ? (byte)120 : (byte)0;
+            }
+        }
+        return rgba;
+    }
+
+    [Theory]
+    [MemberData(nameof(Strips))]
+    public void EveryPixelTakenAsHiddenSamplesOnlyOpaqueTexels(string name, float m12, float m21, bool mirrored)
+    {
+        var rgba = Solid();
+        var c = Coverage.Of(rgba, 32, 32);
+        const float Repeats = 40000 / 48f;
+        var place = new Matrix3x2(40000, m12, m21, 48, -20000.3f, 100.2f);
+        var uv = mirrored ? new Vector4(Repeats, 0, 0, 1) : new Vector4(0, 0, Repeats, 1);
+        var found = new Vector4[256];
+        var n = UsedCellClips.FindOpaque(c, 32, 32, place, uv, true, 1280, 720, found);
+        Assert.True(n > 0, name);
+
+        Assert.True(Matrix3x2.Invert(place, out var toQuad));
+        var hidden = 0;
+        for (var y = 90; y < 160; y++)
+        {
+            for (var x = 0; x < 1280; x++)
+            {
+                if (!HiddenAt(found.AsSpan(0, n), x, y)) continue;
+                hidden++;
+                var q = Vector2.Transform(new Vector2(x + 0.5f, y + 0.5f), toQuad);
+                var u = (uv.X + (uv.Z - uv.X) * (double)q.X) * 32 - 0.5;
+                var v = (uv.Y + (uv.W - uv.Y) * (double)q.Y) * 32 - 0.5;
+                // The four texels linear filtering reads, the picture repeating across, clamped down.
+                int u0 = (int)Math.Floor(u), v0 = (int)Math.Floor(v);
+                for (var dy = 0; dy <= 1; dy++)
+                {
+                    for (var dx = 0; dx <= 1; dx++)
+                    {
+                        var tx = ((u0 + dx) % 32 + 32) % 32;
+                        var ty = Math.Clamp(v0 + dy, 0, 31);
+                        Assert.True(rgba[(ty * 32 + tx) * 4 + 3] == 255, $"{name}: pixel ({x}, {y}) is taken as hidden but reads texel ({tx}, {ty})");
+                    }
+                }
+            }
+        }
+        // Most of the solid cells count: 24 by 8 and 8 by 8 texels of every 32 by 32, 1.5 pixels a texel.
+        Assert.True(hidden > 1280 / 48 * (24 * 8 + 8 * 8) * 2.25f * 0.4f, $"{name}: only {hidden} pixels taken as hidden");
+    }
+
+    // As the covered rows take a rectangle: pixel centres clearly inside.
+    private static bool HiddenAt(ReadOnlySpan<Vector4> rects, int x, int y)
+    {
+        const float Hair = 1 / 32f;
+        foreach (var r in rects)
+        {
+            if (x + 0.5f >= r.X + Hair && x + 0.5f <= r.Z - Hair && y + 0.5f >= r.Y + Hair && y + 0.5f <= r.W - Hair) return true;
+        }
+        return false;
     }
 }
