@@ -156,6 +156,9 @@ public static class UsedCellClips
         var count = 0;
         for (var row = firstRow; row < endRow && count < into.Length; row++)
         {
+            // Rows off the screen (a tall repeated picture reaching far down) hide nothing.
+            float rowA = place.M32 + place.M22 * ((row / (float)down - uv.Y) / dv), rowB = place.M32 + place.M22 * (((row + 1) / (float)down - uv.Y) / dv);
+            if (MathF.Max(rowA, rowB) < -1 || MathF.Min(rowA, rowB) > screenHeight + 1) continue;
             var column = firstColumn;
             while (column < endColumn && count < into.Length)
             {
