@@ -48,6 +48,8 @@ public static class GameHost
         Replay? replayInput = null;
         PrefsStore prefs = null!;
         Engine engine = null!;
+        // The store is written on a thread of its own: a frame that saves does not wait for the disk.
+        var prefsWrites = new FileWriteQueue();
         // The saved data and the engine that plays from them; the exit code of a refusal, or null.
         int? OpenSavedData()
         {
@@ -64,6 +66,7 @@ public static class GameHost
             {
                 return Fail(stderr, $"cannot open the saved data in '{CommandLine.Shown(dataFolder)}': {e.Message}", 1);
             }
+            prefs.WriteInBackground(prefsWrites);
 
             startup.Mark("saved data");
             engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
@@ -172,6 +175,8 @@ public static class GameHost
             keeper?.Shutdown();
             // Saved on exit whatever happened: the store itself is always consistent.
             if (prefs.IsDirty) prefs.Save();
+            prefs.Flush();
+            prefsWrites.Dispose();
             // Volumes wait for a slider to rest before they are written; a run that ends first writes them now.
             engine.Services.Get<AudioMixer>()?.FlushSettings();
             engine.Services.Get<PlayerSettings>()?.SaveIfChanged(engine.Log);

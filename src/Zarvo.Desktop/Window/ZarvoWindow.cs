@@ -33,6 +33,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private RenderTarget2D? _screen;
     private SpriteBatch? _batch;
     private TextureCache? _textures;
+    private TexturesAhead? _texturesAhead;
     private WorldRenderer? _world;
     private UiRenderer? _ui;
     private DebugOverlay? _overlay;
@@ -108,6 +109,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // screenshot): a window of exactly the logical size draws straight to its back buffer.
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
+        _texturesAhead = new TexturesAhead(_textures);
         var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
         _fonts = FontsAhead is { } ahead && ahead.Root == fontRoot ? ahead.Fonts.GetAwaiter().GetResult() : new FontLibrary(fontRoot);
         _world = new WorldRenderer(device, _textures) { KeepStillLayers = true };
@@ -236,6 +238,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         // SDL shows the window after the first update, before the first draw.
         _driver.WindowShown = true;
+        // Not before the first frame is on screen: that one has to get there soonest.
+        if (FirstFrameShown is not null) _texturesAhead?.Run(Engine);
         // A window of exactly the logical size shows the frame as drawn: no screen-sized copy.
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == LogicalWidth && pp.BackBufferHeight == LogicalHeight) RenderScreen();
