@@ -33,16 +33,18 @@ internal static class ContactStock
         if (count <= 0 || SparesField is null || NextProperty is not { CanWrite: true } next
             || SparesField.GetValue(world.ContactManager) is not Contact target) return 0;
 
-        // One static circle and as many dynamic circles on top of it, all in one group that never
-        // collides with itself: the scratch world holds exactly one contact per dynamic circle.
+        // A row of circle pairs, each a dynamic circle on a static one and far from the next pair:
+        // the scratch world holds exactly one contact per pair, and its broad phase pairs up
+        // neighbours only, not every circle with every other.
         var scratch = new World(AVector2.Zero);
         var ground = scratch.CreateBody(AVector2.Zero, 0f, BodyType.Static);
-        ground.CreateFixture(new CircleShape(1f, 1f));
         var movers = new Body[count];
         for (var i = 0; i < count; i++)
         {
-            movers[i] = scratch.CreateBody(AVector2.Zero, 0f, BodyType.Dynamic);
-            movers[i].CreateFixture(new CircleShape(1f, 1f)).CollisionGroup = -1;
+            var at = new AVector2(i * 4f, 0f);
+            ground.CreateFixture(new CircleShape(1f, 1f) { Position = at });
+            movers[i] = scratch.CreateBody(at, 0f, BodyType.Dynamic);
+            movers[i].CreateFixture(new CircleShape(1f, 1f));
         }
         scratch.Step(1f / 60f);
         // Removing the bodies ends their contacts, which go to the scratch world's spares.
