@@ -92,12 +92,8 @@ public sealed class StillItems
             ref readonly var item = ref items[i];
             if (item.Kind != DrawKind.Quad) continue;
             var p = item.Transform;
-            var x0 = p.M31;
-            var y0 = p.M32;
-            float minX = MathF.Min(MathF.Min(x0, x0 + p.M11), MathF.Min(x0 + p.M21, x0 + p.M11 + p.M21));
-            float maxX = MathF.Max(MathF.Max(x0, x0 + p.M11), MathF.Max(x0 + p.M21, x0 + p.M11 + p.M21));
-            float minY = MathF.Min(MathF.Min(y0, y0 + p.M12), MathF.Min(y0 + p.M22, y0 + p.M12 + p.M22));
-            float maxY = MathF.Max(MathF.Max(y0, y0 + p.M12), MathF.Max(y0 + p.M22, y0 + p.M12 + p.M22));
+            var (minX, maxX) = WorldRenderer.SpanX(p);
+            var (minY, maxY) = WorldRenderer.SpanY(p);
             var box = (maxX - minX) * (maxY - minY);
             if (box <= 0) continue;
             var w = MathF.Min(Width, maxX) - MathF.Max(0, minX);

@@ -207,39 +207,45 @@ public sealed class WorldRenderer : IDisposable
 
     private static bool Large(in Matrix3x2 p)
     {
-        var x0 = p.M31;
-        var y0 = p.M32;
-        float minX = MathF.Min(MathF.Min(x0, x0 + p.M11), MathF.Min(x0 + p.M21, x0 + p.M11 + p.M21));
-        float maxX = MathF.Max(MathF.Max(x0, x0 + p.M11), MathF.Max(x0 + p.M21, x0 + p.M11 + p.M21));
-        float minY = MathF.Min(MathF.Min(y0, y0 + p.M12), MathF.Min(y0 + p.M22, y0 + p.M12 + p.M22));
-        float maxY = MathF.Max(MathF.Max(y0, y0 + p.M12), MathF.Max(y0 + p.M22, y0 + p.M12 + p.M22));
+        var (minX, maxX) = SpanX(p);
+        var (minY, maxY) = SpanY(p);
         var w = MathF.Min(Platform.Camera.ScreenWidth, maxX) - MathF.Max(0, minX);
         var h = MathF.Min(Platform.Camera.ScreenHeight, maxY) - MathF.Max(0, minY);
         return w > 0 && h > 0 && w * h >= LargeArea;
+    }
+
+    /// <summary>The least and greatest x of a quad's four corners.</summary>
+    internal static (float Min, float Max) SpanX(in Matrix3x2 p)
+    {
+        var x0 = p.M31;
+        var x1 = x0 + p.M11;
+        var x2 = x0 + p.M21;
+        var x3 = x1 + p.M21;
+        return (MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3)), MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3)));
+    }
+
+    /// <summary>The least and greatest y of a quad's four corners.</summary>
+    internal static (float Min, float Max) SpanY(in Matrix3x2 p)
+    {
+        var y0 = p.M32;
+        var y1 = y0 + p.M12;
+        var y2 = y0 + p.M22;
+        var y3 = y1 + p.M22;
+        return (MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3)), MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3)));
     }
 
     /// <summary>Whether a quad's bounding box touches a rectangle of the screen.</summary>
     internal static bool Reaches(in Matrix3x2 place, PixelRect r)
     {
         if (!ReachesRows(place, r.Top, r.Bottom)) return false;
-        var x0 = place.M31;
-        var x1 = x0 + place.M11;
-        var x2 = x0 + place.M21;
-        var x3 = x1 + place.M21;
-        var min = MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3));
-        var max = MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3));
+        var (min, max) = SpanX(place);
         return max > r.Left && min < r.Right;
     }
 
     /// <summary>Whether a quad touches any row from <paramref name="top"/> to before <paramref name="bottom"/>.</summary>
     internal static bool ReachesRows(in Matrix3x2 place, int top, int bottom)
     {
-        var y0 = place.M32;
-        var y1 = y0 + place.M12;
-        var y2 = y0 + place.M22;
-        var y3 = y1 + place.M22;
-        var min = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
-        var max = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
+        var (min, max) = SpanY(place);
         return max > top && min < bottom;
     }
 
