@@ -19,8 +19,28 @@ public sealed class StillControls : IDisposable
     /// <summary>Frames a patch must look the same before it is kept: one that keeps changing costs a picture a frame.</summary>
     internal const int SteadyFrames = 2;
 
-    /// <summary>Smaller middles are not worth a patch.</summary>
+    /// <summary>Smaller middles, or thinner ones (a rim), are not worth a patch.</summary>
     internal const int MinArea = 1024;
+
+    internal const int MinSide = 8;
+
+    internal static bool WorthAPatch(XnaRect r) => r.Width >= MinSide && r.Height >= MinSide && r.Width * r.Height >= MinArea;
+
+    /// <summary>The largest of the four parts of <paramref name="r"/> above, below, left and right of <paramref name="taken"/>.</summary>
+    internal static XnaRect LargestOutside(XnaRect r, XnaRect taken)
+    {
+        var best = XnaRect.Empty;
+        Consider(new XnaRect(r.Left, r.Top, r.Width, taken.Top - r.Top));
+        Consider(new XnaRect(r.Left, taken.Bottom, r.Width, r.Bottom - taken.Bottom));
+        Consider(new XnaRect(r.Left, r.Top, taken.Left - r.Left, r.Height));
+        Consider(new XnaRect(taken.Right, r.Top, r.Right - taken.Right, r.Height));
+        return best;
+
+        void Consider(XnaRect part)
+        {
+            if (part.Width > 0 && part.Height > 0 && (long)part.Width * part.Height > (long)best.Width * best.Height) best = part;
+        }
+    }
 
     internal sealed class Patch
     {

@@ -25,6 +25,8 @@ public sealed class UiRenderer : IDisposable
     private readonly List<int> _chosen = new();
     private XnaRect[] _bounds = new XnaRect[64];
     private XnaRect[] _cores = new XnaRect[64];
+    private int[] _order = new int[64];
+    private long[] _areas = new long[64];
     private XnaRect[] _holes = new XnaRect[16];
     private XnaRect[] _near = new XnaRect[16];
     private XnaRect[] _rects = new XnaRect[StillControls.MostOutside(16)];
@@ -202,6 +204,8 @@ public sealed class UiRenderer : IDisposable
         {
             _bounds = new XnaRect[Math.Max(count, _bounds.Length * 2)];
             _cores = new XnaRect[_bounds.Length];
+            _order = new int[_bounds.Length];
+            _areas = new long[_bounds.Length];
         }
         for (var i = first; i < count; i++)
         {
@@ -211,17 +215,30 @@ public sealed class UiRenderer : IDisposable
         }
         var still = _still!;
         still.BeginFrame();
-        _chosen.Clear();
-        for (var i = count - 1; i >= first; i--)
+        // The largest middles first; one overlapping a patch already chosen keeps its largest part outside it.
+        var candidates = 0;
+        for (var i = first; i < count; i++)
         {
-            var core = _cores[i];
-            if (core.Width * core.Height < StillControls.MinArea) continue;
-            var free = true;
-            foreach (var c in _chosen)
+            if (StillControls.WorthAPatch(_cores[i]))
             {
-                if (_cores[c].Intersects(core)) { free = false; break; }
+                _order[candidates] = i;
+                _areas[candidates++] = -(long)_cores[i].Width * _cores[i].Height;
             }
-            if (!free) continue;
+        }
+        Array.Sort(_areas, _order, 0, candidates);
+        _chosen.Clear();
+        for (var k = 0; k < candidates; k++)
+        {
+            var i = _order[k];
+            var core = _cores[i];
+            for (var c = 0; c < _chosen.Count && StillControls.WorthAPatch(core); c++)
+            {
+                if (!_cores[_chosen[c]].Intersects(core)) continue;
+                core = StillControls.LargestOutside(core, _cores[_chosen[c]]);
+                c = -1;
+            }
+            if (!StillControls.WorthAPatch(core)) continue;
+            _cores[i] = core;
             _chosen.Add(i);
             var stack = still.Scratch(count - i);
             var n = 0;

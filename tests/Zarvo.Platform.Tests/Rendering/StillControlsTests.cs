@@ -78,6 +78,16 @@ public class StillControlsTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 0, 100, 40, 80, 10, 50, 50, 0, 0, 80, 40)] // a button beside: the part to its left
+    [InlineData(0, 0, 100, 40, 10, 30, 50, 20, 0, 0, 100, 30)] // one reaching in from below: the part above
+    [InlineData(10, 10, 20, 20, 0, 0, 50, 50, 0, 0, 0, 0)] // wholly inside: nothing left
+    public void AMiddleOverlappingAChosenPatchKeepsItsLargestPartOutsideIt(int x, int y, int w, int h, int tx, int ty, int tw, int th, int ex, int ey, int ew, int eh)
+    {
+        var part = StillControls.LargestOutside(new XnaRect(x, y, w, h), new XnaRect(tx, ty, tw, th));
+        Assert.Equal(new XnaRect(ex, ey, ew, eh), part);
+    }
+
     private static ControlLook Look(GameObject obj, string words) => new() { Object = obj, Rect = new UiRect(0, 0, 100, 40), Words = words };
 
     [Fact]
