@@ -166,6 +166,7 @@ public sealed class UiRenderer : IDisposable
             DrawControl(e);
             _batch.End();
         }
+        Unclip(device);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         return true;
     }
@@ -273,7 +274,19 @@ public sealed class UiRenderer : IDisposable
             if (!e.Tucked && _bounds[j].Intersects(p.Area)) DrawControl(e);
         }
         _batch.End();
+        Unclip(_batch.GraphicsDevice);
         p.Baked = true;
+    }
+
+    /// <summary>
+    /// Back to drawing unclipped. A batch that drew nothing may leave the scissor state set but
+    /// never applied, to be applied with the next batch's draws: so the rectangle goes back to the
+    /// whole screen too.
+    /// </summary>
+    private static void Unclip(GraphicsDevice device)
+    {
+        device.RasterizerState = RasterizerState.CullNone;
+        device.ScissorRectangle = ScreenRect;
     }
 
     /// <summary>

@@ -25,6 +25,8 @@ public sealed class KeptPicturesTests
         { "ZV QM MENU", Name + "60 click ShopButton\n", 150 },
         { "ZV QM MENU", Name + "60 click SettingsButton\n", 150 },
         { "M1 L1", "60 key Escape\n", 150 },
+        // The level's bar of coins, hearts and clock is drawn between controls clipped around kept faces.
+        { "M1 L2", "", 150 },
         // The flight's card after a drone got the player, over the moving world.
         { "flight_L1", "", 400 },
     };
