@@ -19,8 +19,11 @@ public sealed class StillControls : IDisposable
     /// <summary>Frames a patch must look the same before it is kept: one that keeps changing costs a picture a frame.</summary>
     internal const int SteadyFrames = 2;
 
-    /// <summary>Smaller middles, or thinner ones (a rim), are not worth a patch.</summary>
-    internal const int MinArea = 1024;
+    /// <summary>
+    /// Smaller middles, or thinner ones (a rim), are not worth a patch: every control drawn across
+    /// a patch is drawn around it in pieces, a draw each.
+    /// </summary>
+    internal const int MinArea = 4096;
 
     internal const int MinSide = 8;
 
@@ -179,11 +182,26 @@ public sealed class StillControls : IDisposable
                     next = Math.Max(h.Left, x);
                     nextEnd = Math.Min(h.Right, screen.Right);
                 }
-                if (next > x) into[count++] = new XnaRect(x, top, next - x, bottom - top);
+                if (next > x) count = Add(into, count, new XnaRect(x, top, next - x, bottom - top));
                 x = next >= screen.Right ? screen.Right : nextEnd;
             }
         }
         return count;
+    }
+
+    /// <summary>Adds a rectangle, joined to one of the band above that it continues straight down.</summary>
+    private static int Add(Span<XnaRect> into, int count, XnaRect r)
+    {
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var above = into[i];
+            if (above.Bottom < r.Top) break;
+            if (above.Bottom != r.Top || above.Left != r.Left || above.Right != r.Right) continue;
+            into[i] = new XnaRect(above.Left, above.Top, above.Width, above.Height + r.Height);
+            return count;
+        }
+        into[count] = r;
+        return count + 1;
     }
 
     /// <summary>Most rectangles <see cref="Outside"/> can give for this many holes.</summary>

@@ -122,10 +122,16 @@ public sealed class UiRenderer : IDisposable
         {
             var e = elements[i];
             if (e.Tucked) continue;
-            if (holes == 0 || !ClipsAround(e, i, holes)) DrawControl(e);
+            if (holes == 0 || !DrawsAnything(e) || !ClipsAround(e, i, holes)) DrawControl(e);
         }
         _batch.End();
     }
+
+    /// <summary>Whether a control draws anything at all (a bare group or a clear image does not): such ones need no pieces.</summary>
+    private static bool DrawsAnything(in UiElement e) =>
+        (e.Image is { fillAmount: > 0f } && e.ImageColor.a > 0f)
+        || (e.Text is { } t && t.color.a > 0f && !string.IsNullOrEmpty(t.text))
+        || e.Control is InputField { CaretVisible: true } or { HasFocus: true, interactable: true };
 
     private void DrawControl(in UiElement e)
     {
