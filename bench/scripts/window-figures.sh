@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The window's figures, each against the bare MonoGame window (bench/BareWindow) in the same run,
 # under a virtual screen with Mesa's software renderer:
-#   - start to first frame on screen (median of several starts, alternating the two programs);
+#   - start to first frame on screen (median of several starts, the bare window and every build
+#     taken by turns);
 #   - CPU cores held at 60 frames a second, in the menu (under its first-visit name prompt, and
 #     with a player name given) and in "M1 L1", both programs paced at the
 #     real frame rate (ours with --paced; a build without it runs as a player's window, stopped
@@ -70,24 +71,29 @@ named() {
 }
 
 bare=("$work/bare/BareWindow")
-for game in "${games[@]}"; do
+# Start-up: every round starts the bare window and then each build once, so load from other
+# programs on the machine drifts over all of them alike and builds given together compare fairly.
+# START_RUNS rounds (7 by default); each figure is the median of its starts.
+declare -A wall told
+if [[ $parts == *,start,* ]]; then
+  for i in $(seq 1 "${START_RUNS:-7}"); do
+    wall[bare]+="$(first_frame "${bare[@]}") "
+    told[bare]+="$("${bare[@]}" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p') "
+    for g in "${!games[@]}"; do
+      wall[$g]+="$(first_frame "${games[$g]}/Zarvo" --frames 1 --data-dir "$work/data") "
+      # As the program tells it itself (builds whose --stats has the line).
+      told[$g]+="$("${games[$g]}/Zarvo" --frames 1 --stats --data-dir "$work/data" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p') "
+    done
+  done
+fi
+for g in "${!games[@]}"; do
+  game=${games[$g]}
   echo "== $game"
   if [[ $parts == *,start,* ]]; then
-  ours=() base=()
-  for i in 1 2 3 4 5 6 7; do
-    base+=("$(first_frame "${bare[@]}")")
-    ours+=("$(first_frame "$game/Zarvo" --frames 1 --data-dir "$work/data")")
-  done
-  o=$(printf '%s\n' "${ours[@]}" | median); b=$(printf '%s\n' "${base[@]}" | median)
+  o=$(printf '%s\n' ${wall[$g]} | median); b=$(printf '%s\n' ${wall[bare]} | median)
   echo "start to first frame (to exit after it): $o ms, bare window $b ms, ratio $(awk "BEGIN {printf \"%.2f\", $o/$b}")"
-  # As the programs tell it themselves (builds whose --stats has the line): median of several starts.
-  ownl=() bownl=()
-  for i in 1 2 3 4 5 6 7; do
-    bownl+=("$("${bare[@]}" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p')")
-    ownl+=("$("$game/Zarvo" --frames 1 --stats --data-dir "$work/data" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p')")
-  done
-  if [ -n "${ownl[0]}" ]; then
-    o2=$(printf '%s\n' "${ownl[@]}" | median); b2=$(printf '%s\n' "${bownl[@]}" | median)
+  if [ -n "${told[$g]// /}" ]; then
+    o2=$(printf '%s\n' ${told[$g]} | median); b2=$(printf '%s\n' ${told[bare]} | median)
     echo "start to first frame on screen, as told: $o2 ms, bare window $b2 ms, ratio $(awk "BEGIN {printf \"%.2f\", $o2/$b2}")"
   fi
   fi

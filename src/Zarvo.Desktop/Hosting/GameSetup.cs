@@ -27,11 +27,10 @@ internal static class GameSetup
     /// <param name="opened">The window from <see cref="OpenWindow"/>, or null to open it here.</param>
     public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null)
     {
-        // The first scene's pictures are drawn on the other cores while the window's GL context
-        // comes up, so its first frame only uploads them.
+        // The first scene's pictures are drawn and readied for upload on the other cores while the
+        // window's GL context comes up, so its first frame only uploads them.
         var sprites = new List<Sprite>(driver.Engine.Assets.Loaded<Sprite>());
-        // A picture that fails here fails again where it is drawn, which reports it.
-        _ = Task.Run(() => Parallel.ForEach(sprites, s => { try { _ = s.Pixels; } catch (Exception) { } }));
+        _ = Task.Run(() => Parallel.ForEach(sprites, TextureCache.PrepareAhead));
         using var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(driver, options);
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
         driver.Stats.Startup.Mark("input and sound");

@@ -15,7 +15,7 @@ public sealed class QuadBatch : IDisposable
 {
     private const int MaxQuads = 4096;
     private readonly GraphicsDevice _device;
-    private readonly BasicEffect _effect;
+    private readonly SpriteEffect _effect;
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] _indices = new short[MaxQuads * 6];
     private int _quads;
@@ -48,15 +48,10 @@ public sealed class QuadBatch : IDisposable
         _width = width;
         _height = height;
         _clipBottom = height;
-        _effect = new BasicEffect(device)
-        {
-            TextureEnabled = true,
-            VertexColorEnabled = true,
-            LightingEnabled = false,
-            World = Microsoft.Xna.Framework.Matrix.Identity,
-            View = Microsoft.Xna.Framework.Matrix.Identity,
-            Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1),
-        };
+        // The effect SpriteBatch draws with: the controls are drawn through it too, so one
+        // shader is compiled for both at the first frame. Its projection follows the viewport,
+        // which is the logical screen's (the screen's target, or a back buffer of that size).
+        _effect = new SpriteEffect(device);
         for (int q = 0, v = 0, i = 0; q < MaxQuads; q++, v += 4)
         {
             _indices[i++] = (short)v;
@@ -142,7 +137,6 @@ public sealed class QuadBatch : IDisposable
         // texture and its sampler change from draw to draw.
         if (!_effectApplied)
         {
-            _effect.Texture = _texture;
             _effect.CurrentTechnique.Passes[0].Apply();
             _effectApplied = true;
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Graphics;
 using Zarvo.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -33,26 +34,62 @@ public sealed class TextureCache : IDisposable
         _pending.Add(sprite);
     }
 
+    private Prepared?[] _ready = new Prepared?[16];
+
     /// <summary>
-    /// Makes the textures noted since the last call. A scene's new pictures are drawn on all cores
-    /// at once (drawing a recipe touches nothing shared), then uploaded here on the window's thread.
+    /// Makes the textures noted since the last call. A scene's new pictures are drawn, premultiplied
+    /// and measured on all cores at once (that touches nothing shared), then only uploaded here on
+    /// the window's thread.
     /// </summary>
     public void UploadPending()
     {
-        if (_pending.Count == 0) return;
-        if (_pending.Count > 1) Parallel.For(0, _pending.Count, i => _ = _pending[i].Pixels);
-        foreach (var sprite in _pending) Get(sprite);
+        var count = _pending.Count;
+        if (count == 0) return;
+        if (count > 1)
+        {
+            if (_ready.Length < count) _ready = new Prepared?[Math.Max(count, _ready.Length * 2)];
+            Parallel.For(0, count, i => _ready[i] = Ahead.TryRemove(_pending[i], out var ahead) ? ahead : TryReady(_pending[i]));
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var sprite = _pending[i];
+            if (sprite.DeviceTexture is not Texture2D t || t.IsDisposed || t.GraphicsDevice != _device) Upload(sprite, count > 1 ? _ready[i] : null);
+            if (count > 1) _ready[i] = null;
+        }
         _pending.Clear();
     }
 
-    public Texture2D Get(Sprite? sprite)
+    // Texels and coverage readied before the window's device existed, taken by the first uploads.
+    private static readonly ConcurrentDictionary<Sprite, Prepared> Ahead = new();
+    private static volatile bool s_aheadClosed;
+
+    private sealed record Prepared(XnaColor[] Texels, Coverage Coverage);
+
+    /// <summary>
+    /// Draws a sprite's picture and readies its texels for upload on another core, before the
+    /// window's device exists, so its first frame only copies them to the GPU.
+    /// </summary>
+    public static void PrepareAhead(Sprite sprite)
     {
-        if (sprite is null) return White;
-        if (sprite.DeviceTexture is Texture2D t && !t.IsDisposed && t.GraphicsDevice == _device) return t;
-        return Upload(sprite);
+        if (s_aheadClosed || sprite.DeviceTexture is not null || Ahead.ContainsKey(sprite)) return;
+        if (TryReady(sprite) is { } ready && !s_aheadClosed) Ahead.TryAdd(sprite, ready);
     }
 
-    private Texture2D Upload(Sprite sprite)
+    /// <summary>Forgets what was readied ahead and not uploaded (pictures the first frame did not show), and readies no more.</summary>
+    public static void DropPreparedAhead()
+    {
+        s_aheadClosed = true;
+        Ahead.Clear();
+    }
+
+    /// <summary>A picture that fails here is left alone: it fails again at its upload, which reports it.</summary>
+    private static Prepared? TryReady(Sprite sprite)
+    {
+        try { return Ready(sprite); }
+        catch (Exception) { return null; }
+    }
+
+    private static Prepared Ready(Sprite sprite)
     {
         var src = sprite.Pixels;
         var data = new XnaColor[sprite.Width * sprite.Height];
@@ -61,9 +98,22 @@ public sealed class TextureCache : IDisposable
             var o = i * 4;
             data[i] = XnaColor.FromNonPremultiplied(src[o], src[o + 1], src[o + 2], src[o + 3]);
         }
+        return new Prepared(data, Coverage.Of(src, sprite.Width, sprite.Height));
+    }
+
+    public Texture2D Get(Sprite? sprite)
+    {
+        if (sprite is null) return White;
+        if (sprite.DeviceTexture is Texture2D t && !t.IsDisposed && t.GraphicsDevice == _device) return t;
+        return Upload(sprite, null);
+    }
+
+    private Texture2D Upload(Sprite sprite, Prepared? ready)
+    {
+        var prepared = ready ?? (Ahead.TryRemove(sprite, out var ahead) ? ahead : Ready(sprite));
         var texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
-        texture.SetData(data);
-        texture.Tag = Coverage.Of(src, sprite.Width, sprite.Height);
+        texture.SetData(prepared.Texels);
+        texture.Tag = prepared.Coverage;
         // Making a texture binds it behind the device's back; forget what the device thinks is
         // bound so the next draw binds its own texture again instead of drawing with this one.
         _device.Textures[0] = null;

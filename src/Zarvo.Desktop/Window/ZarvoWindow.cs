@@ -92,7 +92,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         Startup?.Mark("graphics device");
         var device = GraphicsDevice;
-        _screen = new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        // The logical screen's target is made when first needed (a window of another size, a
+        // screenshot): a window of exactly the logical size draws straight to its back buffer.
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
         var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
@@ -240,6 +241,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
             FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
             Startup?.Mark("drawn");
+            // The texels readied ahead for pictures this frame did not show are not kept.
+            TextureCache.DropPreparedAhead();
         }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
         if (_finished) Finish();
@@ -250,6 +253,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     public void RenderLogicalScreen()
     {
         var device = GraphicsDevice;
+        _screen ??= new RenderTarget2D(device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         device.SetRenderTarget(_screen);
         RenderScreen(_screen);
         device.SetRenderTarget(null);
@@ -291,6 +295,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// </summary>
     public void SaveScreenshot(string file)
     {
+        if (_screen is null) RenderLogicalScreen();
         var pixels = ReadScreen();
         var rgba = new byte[pixels.Length * 4];
         for (var i = 0; i < pixels.Length; i++)
@@ -342,7 +347,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     private void TakeScreenshotOnce()
     {
-        if (_options.ScreenshotFile is { } file && ScreenshotError is null && !_shotTaken && _screen is not null)
+        if (_options.ScreenshotFile is { } file && ScreenshotError is null && !_shotTaken && _batch is not null)
         {
             _shotTaken = true;
             try

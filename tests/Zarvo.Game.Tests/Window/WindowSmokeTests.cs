@@ -100,6 +100,25 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void RecordingAtTheWindowIsSavedWhenTheRunEnds()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zarvo-record-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var recording = Path.Combine(dir, "run.txt");
+            var (code, output) = RunProgram(dir, "--scene", "Sample", "--frames", "20", "--record", recording);
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.True(File.Exists(recording), "the recording was not written\n" + output);
+            Assert.StartsWith("# Zarvo input script", File.ReadAllText(recording));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static int RingPixels(string file)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
