@@ -16,22 +16,23 @@ public readonly record struct OpaqueCore(int Left, int Top, int Right, int Botto
     /// </summary>
     public static OpaqueCore Of(ReadOnlySpan<byte> rgba, int width, int height)
     {
+        if (width <= 0 || height <= 0) return default;
+        // Rows of texels opaque with both side neighbours; a texel counts when its row and the
+        // rows above and below it have that (clamped at the edges).
+        var across = new bool[3][];
+        for (var i = 0; i < 3; i++) across[i] = new bool[width];
         // Column heights of counting texels ending at the current row, and a stack of rising heights.
         var heights = new int[width + 1];
         var stack = new int[width + 1];
         var best = default(OpaqueCore);
         var bestArea = 0L;
+        Across(rgba, width, height, -1, across[0]);
+        Across(rgba, width, height, 0, across[1]);
         for (var y = 0; y < height; y++)
         {
-            for (var x = 0; x < width; x++)
-            {
-                var counts = true;
-                for (var dy = -1; dy <= 1 && counts; dy++)
-                {
-                    for (var dx = -1; dx <= 1 && counts; dx++) counts = rgba[((Math.Clamp(y + dy, 0, height - 1) * width) + Math.Clamp(x + dx, 0, width - 1)) * 4 + 3] == 255;
-                }
-                heights[x] = counts ? heights[x] + 1 : 0;
-            }
+            Across(rgba, width, height, y + 1, across[(y + 2) % 3]);
+            bool[] up = across[y % 3], here = across[(y + 1) % 3], down = across[(y + 2) % 3];
+            for (var x = 0; x < width; x++) heights[x] = up[x] && here[x] && down[x] ? heights[x] + 1 : 0;
             heights[width] = 0;
             var top = 0;
             for (var x = 0; x <= width; x++)
@@ -51,5 +52,14 @@ public readonly record struct OpaqueCore(int Left, int Top, int Right, int Botto
             }
         }
         return best;
+    }
+
+    private static void Across(ReadOnlySpan<byte> rgba, int width, int height, int y, bool[] into)
+    {
+        var row = Math.Clamp(y, 0, height - 1) * width * 4 + 3;
+        for (var x = 0; x < width; x++)
+        {
+            into[x] = rgba[row + Math.Max(0, x - 1) * 4] == 255 && rgba[row + x * 4] == 255 && rgba[row + Math.Min(width - 1, x + 1) * 4] == 255;
+        }
     }
 }

@@ -30,7 +30,7 @@ public sealed class UiRenderer : IDisposable
     private XnaRect[] _holes = new XnaRect[16];
     private XnaRect[] _near = new XnaRect[16];
     private XnaRect[] _rects = new XnaRect[StillControls.MostOutside(16)];
-    private readonly ConditionalWeakTable<Texture2D, StrongBox<OpaqueCore>> _coreOf = new();
+    private readonly ConditionalWeakTable<Texture2D, Task<OpaqueCore>> _coreOf = new();
     private bool _ready;
 
     private static readonly XnaRect ScreenRect = new(0, 0, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
@@ -346,8 +346,8 @@ public sealed class UiRenderer : IDisposable
         var sprite = e.ImageSprite;
         if (sprite is null) return XnaRect.Intersect(ToRect(rect), ScreenRect);
         var texture = _textures.Get(sprite);
-        var core = _coreOf.GetValue(texture, CoreOf).Value;
-        if (core.IsEmpty) return XnaRect.Empty;
+        var finding = _coreOf.GetValue(texture, CoreOf);
+        if (!finding.IsCompletedSuccessfully || finding.Result is not { IsEmpty: false } core) return XnaRect.Empty;
         if (image.preserveAspect) rect = Fitted(sprite, rect);
         float x0, x1, y0, y1;
         if (sprite.Border != Vector4.Zero)
@@ -375,12 +375,17 @@ public sealed class UiRenderer : IDisposable
         return XnaRect.Intersect(new XnaRect(left, top, right - left, bottom - top), ScreenRect);
     }
 
-    private static readonly ConditionalWeakTable<Texture2D, StrongBox<OpaqueCore>>.CreateValueCallback CoreOf = texture =>
+    /// <summary>
+    /// A picture's core is found on another core, from a copy of its texels read once (a large
+    /// page takes milliseconds): until it is known the control simply gets no patch.
+    /// </summary>
+    private static readonly ConditionalWeakTable<Texture2D, Task<OpaqueCore>>.CreateValueCallback CoreOf = texture =>
     {
-        if (texture.Format != SurfaceFormat.Color) return new StrongBox<OpaqueCore>(default);
+        if (texture.Format != SurfaceFormat.Color) return Task.FromResult(default(OpaqueCore));
         var rgba = new byte[texture.Width * texture.Height * 4];
         texture.GetData(rgba);
-        return new StrongBox<OpaqueCore>(OpaqueCore.Of(rgba, texture.Width, texture.Height));
+        var (width, height) = (texture.Width, texture.Height);
+        return Task.Run(() => OpaqueCore.Of(rgba, width, height));
     };
 
     /// <summary>
