@@ -155,6 +155,29 @@ internal static class LevelScaleBench
         return (removed, kept);
     }
 
+    /// <summary>
+    /// One synthetic level played for a while, for a profiler to attach to once "go" is printed
+    /// (the crowd has been made and the code has settled).
+    /// </summary>
+    public static void Profile(TextWriter output, string kind, int count, double seconds)
+    {
+        var engine = Boot(HostLevel);
+        Spread(engine, kind == "coins" ? "pickup_coin" : "level/enemy_trooper", count);
+        for (var i = 0; i < 600; i++) Frame(engine);
+        GC.Collect();
+        output.WriteLine("go");
+        var times = new List<double>();
+        var started = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(started).TotalSeconds < seconds)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Frame(engine);
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        times.Sort();
+        output.WriteLine(FormattableString.Invariant($"{count} {kind}: median {times[times.Count / 2]:F3} ms/frame over {times.Count} frames"));
+    }
+
     private static Engine Boot(string scene)
     {
         var engine = new Engine();

@@ -1,7 +1,9 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 // "physics-compare": our physics layer against the library driven directly, run back to back.
 // "level-scale": steady frames of levels against the same level without statics, and synthetic levels of 100 to 30,000 objects.
+// "level-profile coins|enemies COUNT SECONDS": one synthetic level played for a profiler to attach to.
 // "physics-same": checks that both sides of that comparison simulate exactly the same world.
 switch (args)
 {
@@ -10,6 +12,9 @@ switch (args)
         return;
     case ["level-scale", .. var rest]:
         Zarvo.Benchmarks.LevelScaleBench.Run(Console.Out, rest.Contains("--quick"));
+        return;
+    case ["level-profile", var kind, var count, var seconds] when kind is "coins" or "enemies":
+        Zarvo.Benchmarks.LevelScaleBench.Profile(Console.Out, kind, int.Parse(count, CultureInfo.InvariantCulture), double.Parse(seconds, CultureInfo.InvariantCulture));
         return;
     case ["physics-same", ..]:
         Environment.Exit(Zarvo.Benchmarks.PhysicsBenchmarks.CheckSameSimulation(Console.Out) ? 0 : 1);

@@ -37,11 +37,15 @@ public static class GameBoot
     /// <summary>
     /// Readies the scenes a player most likely goes to next while the current one plays: the next
     /// one in the build order, a little each frame, then the menu that every level and mode leads
-    /// back to. The program plays so; the long trials too, so they soak what a player runs.
+    /// back to. From the menu (and from the logo, once the menu is ready) that is the level the
+    /// stored progress has the player play next. The program plays so; the long trials too, so
+    /// they soak what a player runs.
     /// </summary>
     public static void ReadyScenesAhead(Engine engine)
     {
         engine.Scenes.PrefetchNextScene = true;
         engine.Scenes.HomeScene = FrontEnd.LogoShow.MenuScene;
+        engine.Scenes.HomeLeadsTo = () => Progress.LevelManager.NextToPlay(engine.Prefs);
+        engine.Scenes.WarmUp = SceneWarmUp.Run;
     }
 }

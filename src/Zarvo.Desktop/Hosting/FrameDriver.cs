@@ -63,11 +63,13 @@ public sealed class FrameDriver : IFrameDriver
         var assetLoads = engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone + engine.Scenes.AheadSlicesRun;
 
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var cpuBefore = ThreadCpuClock.Milliseconds();
         var start = Stopwatch.GetTimestamp();
         if (pacer is null) _player?.ApplyFrame();
         else pacer.BeforeFrame();
         engine.Frame();
         var end = Stopwatch.GetTimestamp();
+        var cpu = ThreadCpuClock.Milliseconds() - cpuBefore;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
         var input = DeviceInputThisFrame || (_player is not null && _player.AppliedLastFrame > 0)
@@ -75,7 +77,7 @@ public sealed class FrameDriver : IFrameDriver
         var quiet = !input && created == engine.ObjectsCreated && removed == engine.ObjectsRemoved && started == engine.ComponentsStarted
             && loads == engine.Scenes.LoadCount && saves == engine.Prefs.SaveCount && lines == engine.Log.LinesWritten
             && assetLoads == engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone + engine.Scenes.AheadSlicesRun;
-        Stats.Add(start, end, allocated, quiet);
+        Stats.Add(start, end, allocated, quiet, cpu);
         DeviceInputThisFrame = false;
     }
 }

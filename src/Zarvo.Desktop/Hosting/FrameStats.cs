@@ -22,9 +22,13 @@ public sealed class FrameStats
     public long QuietFrames { get; private set; }
     public long QuietAllocatedBytes { get; private set; }
 
+    /// <summary>The game thread's processor time in that frame (NaN when unknown): far below the frame's time, the thread waited: for the system, which ran something else, or for a slice of work ahead on its own thread.</summary>
+    public double WorstAfterFirstCpuMilliseconds { get; private set; } = double.NaN;
+
     /// <summary>The worst frame after the first two seconds (120 frames), when a scene has settled; 0 before.</summary>
     public double WorstSettledMilliseconds { get; private set; }
     public long WorstSettledFrame { get; private set; }
+    public double WorstSettledCpuMilliseconds { get; private set; } = double.NaN;
 
     public const int SettledAfterFrames = 120;
 
@@ -38,7 +42,8 @@ public sealed class FrameStats
     public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietAllocatedBytes / QuietFrames;
 
-    internal void Add(long startTimestamp, long endTimestamp, long allocated, bool quiet)
+    /// <param name="cpuMilliseconds">The game thread's processor time in the frame, NaN when unknown.</param>
+    internal void Add(long startTimestamp, long endTimestamp, long allocated, bool quiet, double cpuMilliseconds = double.NaN)
     {
         var ms = Stopwatch.GetElapsedTime(startTimestamp, endTimestamp).TotalMilliseconds;
         Frames++;
@@ -48,11 +53,13 @@ public sealed class FrameStats
         {
             WorstAfterFirstMilliseconds = ms;
             WorstAfterFirstFrame = Frames;
+            WorstAfterFirstCpuMilliseconds = cpuMilliseconds;
         }
         if (Frames > SettledAfterFrames && ms > WorstSettledMilliseconds)
         {
             WorstSettledMilliseconds = ms;
             WorstSettledFrame = Frames;
+            WorstSettledCpuMilliseconds = cpuMilliseconds;
         }
         AllocatedBytes += allocated;
         if (quiet)
@@ -62,6 +69,9 @@ public sealed class FrameStats
         }
     }
 
+    private static string OnCpu(double ms) =>
+        double.IsNaN(ms) ? "" : string.Create(CultureInfo.InvariantCulture, $" ({Math.Max(0, ms):0.000} ms of it on the CPU)");
+
     public string Format()
     {
         var c = CultureInfo.InvariantCulture;
@@ -70,10 +80,10 @@ public sealed class FrameStats
             + (Startup.Count > 0 ? Startup.Format(StartupTimeline.ProcessStart()) : "")
             + string.Create(c, $"frame time: mean {MeanMilliseconds:0.000} ms, worst {WorstMilliseconds:0.000} ms\n")
             + (Frames > 1
-                ? string.Create(c, $"worst after the first frame: {WorstAfterFirstMilliseconds:0.000} ms at frame {WorstAfterFirstFrame}\n")
+                ? string.Create(c, $"worst after the first frame: {WorstAfterFirstMilliseconds:0.000} ms at frame {WorstAfterFirstFrame}{OnCpu(WorstAfterFirstCpuMilliseconds)}\n")
                 : "worst after the first frame: none (one frame)\n")
             + (Frames > SettledAfterFrames
-                ? string.Create(c, $"worst after the first two seconds: {WorstSettledMilliseconds:0.000} ms at frame {WorstSettledFrame}\n")
+                ? string.Create(c, $"worst after the first two seconds: {WorstSettledMilliseconds:0.000} ms at frame {WorstSettledFrame}{OnCpu(WorstSettledCpuMilliseconds)}\n")
                 : "")
             + string.Create(c, $"allocated: {BytesPerFrame:0.0} bytes/frame over all frames\n")
             + string.Create(c, $"steady state: {QuietBytesPerFrame:0.0} bytes/frame over {QuietFrames} quiet frames ")

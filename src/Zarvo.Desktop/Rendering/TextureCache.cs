@@ -129,8 +129,63 @@ public sealed class TextureCache : IDisposable
     /// <summary>Whether every pixel of the texture is opaque; the plain white texture is.</summary>
     public static bool IsOpaque(Texture2D texture) => texture.Tag is Coverage { Opaque: true } || (texture.Width == 1 && texture.Height == 1 && texture.Tag is null);
 
+    // A texture made ahead a band of rows at a time: given to its sprite once whole.
+    private sealed class Partial(Sprite sprite, Task<Prepared?> ready)
+    {
+        public Sprite Sprite { get; } = sprite;
+        public Task<Prepared?> Ready { get; } = ready;
+        public Texture2D? Texture;
+        public int Row;
+    }
+
+    private Partial? _partial;
+
+    /// <summary>
+    /// Makes <paramref name="sprite"/>'s texture ahead of its first draw, about <paramref name="texels"/>
+    /// at a time (a large one's pixels are readied on another core first): true once it has one. The sprite gets
+    /// the texture only whole; drawn before that, it is made at once as always. Call outside a batch.
+    /// </summary>
+    public bool UploadAhead(Sprite sprite, int texels)
+    {
+        if (sprite.DeviceTexture is Texture2D t && !t.IsDisposed && t.GraphicsDevice == _device)
+        {
+            if (_partial?.Sprite == sprite) DropPartial();
+            return true;
+        }
+        if (_partial is not null && _partial.Sprite != sprite) DropPartial();
+        // A small picture is readied here and goes up at once; a large one is readied on another core meanwhile.
+        _partial ??= new Partial(sprite, sprite.Width * sprite.Height <= texels ? Task.FromResult(TryReady(sprite)) : Task.Run(() => TryReady(sprite)));
+        var partial = _partial;
+        if (!partial.Ready.IsCompleted) return false;
+        // A picture that cannot be readied is left for its first draw, which reports it.
+        if (partial.Ready.Result is not { } prepared)
+        {
+            _partial = null;
+            return true;
+        }
+        partial.Texture ??= new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
+        var rows = Math.Clamp(texels / Math.Max(1, sprite.Width), 1, sprite.Height - partial.Row);
+        partial.Texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, partial.Row, sprite.Width, rows), prepared.Texels, partial.Row * sprite.Width, rows * sprite.Width);
+        _device.Textures[0] = null;
+        partial.Row += rows;
+        if (partial.Row < sprite.Height) return false;
+        partial.Texture.Tag = prepared.Coverage;
+        sprite.DeviceTexture = partial.Texture;
+        _made.Add(partial.Texture);
+        _owners.Add(sprite);
+        _partial = null;
+        return true;
+    }
+
+    private void DropPartial()
+    {
+        _partial?.Texture?.Dispose();
+        _partial = null;
+    }
+
     public void Dispose()
     {
+        DropPartial();
         foreach (var s in _owners) s.DeviceTexture = null;
         foreach (var t in _made) t.Dispose();
         _made.Clear();
@@ -179,7 +234,37 @@ public sealed class Coverage
         }
         c.Empty = c.Right < 0;
         c.Cells = UsedCells(rgba, width, height, out c.UsedFraction);
+        c.OpaqueCells = OpaqueCellsOf(rgba, width, height);
         return c;
+    }
+
+    /// <summary>
+    /// Which cells of <see cref="CellSize"/> texels, row by row, are opaque in every texel (what is
+    /// drawn behind them does not show). Null when there is none, or when the picture is not a
+    /// whole number of cells.
+    /// </summary>
+    public bool[]? OpaqueCells;
+
+    private static bool[]? OpaqueCellsOf(byte[] rgba, int width, int height)
+    {
+        if (width % CellSize != 0 || height % CellSize != 0) return null;
+        int across = width / CellSize, down = height / CellSize;
+        var cells = new bool[across * down];
+        var any = false;
+        for (var cy = 0; cy < down; cy++)
+        {
+            for (var cx = 0; cx < across; cx++)
+            {
+                var opaque = true;
+                for (var y = cy * CellSize; y < (cy + 1) * CellSize && opaque; y++)
+                {
+                    for (var x = cx * CellSize; x < (cx + 1) * CellSize && opaque; x++) opaque = rgba[(y * width + x) * 4 + 3] == 255;
+                }
+                cells[cy * across + cx] = opaque;
+                any |= opaque;
+            }
+        }
+        return any ? cells : null;
     }
 
     /// <summary>Texels on a side of a cell of <see cref="Cells"/>.</summary>

@@ -23,7 +23,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private const int LogicalWidth = (int)Platform.Camera.ScreenWidth;
     private const int LogicalHeight = (int)Platform.Camera.ScreenHeight;
 
-    private readonly IFrameDriver _driver;
+    private IFrameDriver _driver = null!;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly bool _unattended;
@@ -33,6 +33,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private RenderTarget2D? _screen;
     private SpriteBatch? _batch;
     private TextureCache? _textures;
+    private TexturesAhead? _texturesAhead;
     private WorldRenderer? _world;
     private UiRenderer? _ui;
     private DebugOverlay? _overlay;
@@ -61,9 +62,9 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// <summary>The current window-to-logical-screen fit.</summary>
     public Letterbox Letterbox => new(Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth), Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight));
 
-    public ZarvoWindow(IFrameDriver driver, HostOptions options)
+    /// <summary>Opens the window (hidden until it runs); the game that plays in it is given by <see cref="Attach"/>.</summary>
+    public ZarvoWindow(HostOptions options)
     {
-        _driver = driver;
         _options = options;
         _unattended = options.Frames.HasValue;
         // A bounded run goes as fast as it can (its frames are fixed-length game time anyway),
@@ -88,6 +89,18 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // be booting while the window opens, so nothing of the engine is read here.
     }
 
+    /// <summary>The game to step and draw: given once it has booted, before <see cref="Microsoft.Xna.Framework.Game.Run()"/>.</summary>
+    public void Attach(IFrameDriver driver) => _driver = driver;
+
+    /// <summary>
+    /// Makes the graphics device now, on this thread (the one that runs the window), before the
+    /// game is ready: the device needs nothing of the engine, so it comes up while the game boots.
+    /// </summary>
+    public void CreateDeviceAhead()
+    {
+        if (_graphics.GraphicsDevice is null) ((IGraphicsDeviceManager)_graphics).CreateDevice();
+    }
+
     protected override void LoadContent()
     {
         Startup?.Mark("graphics device");
@@ -96,6 +109,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // screenshot): a window of exactly the logical size draws straight to its back buffer.
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
+        _texturesAhead = new TexturesAhead(_textures);
         var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
         _fonts = FontsAhead is { } ahead && ahead.Root == fontRoot ? ahead.Fonts.GetAwaiter().GetResult() : new FontLibrary(fontRoot);
         // ZARVO_KEEP_PICTURES=0 draws every layer and control afresh each frame, to compare
@@ -228,6 +242,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     {
         // SDL shows the window after the first update, before the first draw.
         _driver.WindowShown = true;
+        // Not before the first frame is on screen: that one has to get there soonest.
+        if (FirstFrameShown is not null) _texturesAhead?.Run(Engine);
         // A window of exactly the logical size shows the frame as drawn: no screen-sized copy.
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == LogicalWidth && pp.BackBufferHeight == LogicalHeight) RenderScreen();

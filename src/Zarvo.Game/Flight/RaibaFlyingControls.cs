@@ -73,6 +73,8 @@ public sealed class RaibaFlyingControls : Component
 
     private IEnumerator Example()
     {
+        // The death screen's restart plays the flight again: a fresh copy is built meanwhile.
+        Scenes.BuildAhead(Scenes.ActiveSceneName);
         yield return DeathScreenDelay;
         DeathScreenPanel!.SetActive(true);
     }

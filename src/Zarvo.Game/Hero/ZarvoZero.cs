@@ -377,7 +377,12 @@ public class ZarvoZero : Component
         var x = actualTime % 3600;
         var minutes = x / 60;
         var seconds = x % 60;
-        if (seconds <= 30 && minutes <= 0) hurryUp!.SetActive(true);
+        if (seconds <= 30 && minutes <= 0)
+        {
+            hurryUp!.SetActive(true);
+            // Should the clock run out, the restart plays the level from the start.
+            Scenes.BuildAhead(Scenes.ActiveSceneName);
+        }
         if (minutes <= 0 && seconds <= 0)
         {
             _timeUp = true;
@@ -622,6 +627,8 @@ public class ZarvoZero : Component
     /// <summary>The death routine: the panel comes up one second of game time later.</summary>
     private IEnumerator Example()
     {
+        // Its restart plays the level again from the start: a fresh copy is built meanwhile.
+        Scenes.BuildAhead(Scenes.ActiveSceneName);
         yield return DeathDelay;
         DeathScreenPanel!.SetActive(true);
     }

@@ -36,6 +36,31 @@ public class LevelManager : Component
     /// <summary>True for the levels that are open on a fresh install: the first of each mission.</summary>
     public static bool OpenFromStart(int level) => level is 1 or 9 or 17;
 
+    public const int Missions = 3;
+    public const int LevelsPerMission = 8;
+
+    /// <summary>The scene of level <paramref name="level"/> (from 1): "M1 L1" .. "M3 L8".</summary>
+    public static string SceneOf(int level) =>
+        string.Create(CultureInfo.InvariantCulture, $"M{(level - 1) / LevelsPerMission + 1} L{(level - 1) % LevelsPerMission + 1}");
+
+    /// <summary>
+    /// The level a player most likely plays next from the menu: the furthest one the stored
+    /// progress opens, in a mission that is open (the first always, the others once bought).
+    /// A fresh install gets the first level.
+    /// </summary>
+    public static string NextToPlay(PrefsStore prefs)
+    {
+        var furthest = 1;
+        for (var n = 2; n <= Missions * LevelsPerMission; n++)
+        {
+            var mission = (n - 1) / LevelsPerMission + 1;
+            if (mission > 1 && prefs.GetString("Mission" + Num(mission) + "Unlocked") != "true") continue;
+            var key = "level" + Num(n);
+            if (prefs.HasKey(key) ? prefs.GetInt(key) == 1 : OpenFromStart(n)) furthest = n;
+        }
+        return SceneOf(furthest);
+    }
+
     public void checkLevels()
     {
         for (var n = 1; n <= buttons.Length; n++)

@@ -31,7 +31,9 @@ public sealed class AIShoot : Component
 
     public void FLip(float flipValue)
     {
-        facingRight = flipValue != 1;
+        // Written only when it changes: a crowd facing the same way leaves its memory clean.
+        var right = flipValue != 1;
+        if (facingRight != right) facingRight = right;
         _shotMover.Get(shot!)!.FacingDirection(facingRight);
         var scale = Transform.LocalScale;
         var h = flipValue == 1 ? 1f : flipValue;

@@ -56,6 +56,12 @@ public sealed class Animator : Component, IContentCheck
         public readonly Action?[] Calls = calls;
     }
 
+    // A frame reads the renderer's sprite (one line of it), not the transform.
+    internal override void LoadFrameReach()
+    {
+        if (_spriteRenderer is { } renderer) Prefetch.Field(ref renderer.sprite);
+    }
+
     /// <summary>The name of the state playing now, or null before the animator has started.</summary>
     public string? CurrentStateName => _current?.State.Name;
 

@@ -18,7 +18,8 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw NotAttached();
     public Transform Transform => _transform ?? throw NotAttached();
-    internal Transform? TransformOrNull => _transform; // for hints that must not throw
+    /// <summary>Asks for what this component's per-frame moment reads besides itself: the pass calls it a few places ahead.</summary>
+    internal virtual void LoadFrameReach() => Prefetch.Object(_transform, 3);
     public Engine Engine => _engine ?? throw NotAttached();
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;

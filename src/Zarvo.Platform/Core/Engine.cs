@@ -132,16 +132,21 @@ public sealed class Engine
     }
 
     private enum Moment { Update, Late, Fixed }
+    // Components ahead in a pass whose memory is asked for: far enough that it has come by the time
+    // the component's turn comes in a crowd that lives outside the caches.
+    private const int PrefetchAhead = 48;
 
     private void RunMoment(MomentList list, Moment moment)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            // A crowd of objects does not fit the caches: load the component a few places ahead,
-            // and the transform of a nearer one, whose own fields have arrived by then.
-            if (i + 8 < count) Prefetch.Object(list[i + 8]);
-            if (i + 4 < count && list[i + 4] is { } near) Prefetch.Object(near.TransformOrNull);
+            // A crowd of objects does not fit the caches: load the component well ahead (a pass
+            // of thousands then runs at the speed memory delivers, not at its latency), and have
+            // a nearer one, whose own fields have arrived by then, ask for what its moment reaches
+            // besides (its transform, an animator's renderer).
+            if (i + PrefetchAhead < count) Prefetch.Object(list[i + PrefetchAhead], 4);
+            if (i + PrefetchAhead / 2 < count && list[i + PrefetchAhead / 2] is { } near) near.LoadFrameReach();
             var c = list[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
             switch (moment)

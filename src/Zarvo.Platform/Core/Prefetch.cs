@@ -11,13 +11,23 @@ namespace Zarvo.Platform;
 /// </summary>
 internal static class Prefetch
 {
+    /// <summary>Hints the first <paramref name="lines"/> cache lines (up to four) of an object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Object(object? target)
+    public static unsafe void Object(object? target, int lines = 3)
     {
         if (!Sse.IsSupported || target is null) return;
         var address = (byte*)Unsafe.As<object, nint>(ref target);
         Sse.Prefetch0(address);
-        Sse.Prefetch0(address + 64);
-        Sse.Prefetch0(address + 128);
+        if (lines > 1) Sse.Prefetch0(address + 64);
+        if (lines > 2) Sse.Prefetch0(address + 128);
+        if (lines > 3) Sse.Prefetch0(address + 192);
+    }
+
+    /// <summary>Hints the cache line that holds one field of an object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Field<T>(ref T field)
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref field));
     }
 }

@@ -31,8 +31,10 @@ public sealed class Transform
     internal int PhysicsBelow;
     internal bool InPhysicsMovedList;
     // Static scenery on this object that a turn cannot change (circles about its origin): a turn
-    // of this transform alone is noted there and nothing else happens.
+    // of this transform alone is noted (SceneryTurnDeferred) and nothing else happens.
     internal PhysicsBody? TurnFreeScenery;
+    // That scenery's turn not yet handed to its body (see PhysicsBody.SyncFromTransform).
+    internal bool SceneryTurnDeferred;
 
     public Vector3 LocalPosition
     {
@@ -55,8 +57,9 @@ public sealed class Transform
             _localRotation = value;
             if (TurnFreeScenery is { } scenery && PhysicsBelow == PhysicsHere)
             {
+                // Noted here, not in the scenery's body: a spinning crowd touches only its transforms.
                 Version++;
-                scenery.DeferTurn();
+                SceneryTurnDeferred = true;
                 return;
             }
             Changed();

@@ -71,6 +71,7 @@ internal sealed class PhysicsBody
         if (rigidbody is not null) body.Tag = this;
         _appliedType = rigidbody is null ? RigidbodyType2D.Static : ToOurs(body.BodyType);
         ReadPose();
+        if (rigidbody is null) anchor.Transform.SceneryTurnDeferred = false;
     }
 
     public bool IsStaticHost => Rigidbody is null;
@@ -147,9 +148,9 @@ internal sealed class PhysicsBody
                     // body's already, nor when every shape is a circle about the body's origin. Then
                     // the turn is left for the next move, or for a shape that a turn would change.
                     if (angle == BodyAngle) { SyncedRotation = rot; return; }
-                    if (TurnCannotChangeShapes()) { _turnDeferred = true; return; }
+                    if (TurnCannotChangeShapes()) { TurnDeferred = true; return; }
                 }
-                _turnDeferred = false;
+                TurnDeferred = false;
                 SyncedPosition = pos;
                 SyncedRotation = rot;
                 _writtenAngle = angle;
@@ -158,8 +159,17 @@ internal sealed class PhysicsBody
         }
     }
 
-    // A static holder turned in place without its body turning (see SyncFromTransform).
-    private bool _turnDeferred;
+    // A static holder turned in place without its body turning (see SyncFromTransform). Kept on
+    // its transform, which the turn writes anyway: a crowd of spinning coins then leaves the
+    // memory of their holders alone from frame to frame.
+    private bool TurnDeferred
+    {
+        get => IsStaticHost && Anchor.Transform.SceneryTurnDeferred;
+        set
+        {
+            if (IsStaticHost) Anchor.Transform.SceneryTurnDeferred = value;
+        }
+    }
 
     private bool TurnCannotChangeShapes()
     {
@@ -172,14 +182,11 @@ internal sealed class PhysicsBody
         return true;
     }
 
-    /// <summary>Its object turned, which none of its shapes can show: the turn waits for the next move.</summary>
-    public void DeferTurn() => _turnDeferred = true;
-
     /// <summary>After its shapes changed: a turn that was left aside must reach the body now.</summary>
     public void CatchUpDeferredTurn()
     {
-        if (!_turnDeferred || TurnCannotChangeShapes()) return;
-        _turnDeferred = false;
+        if (!TurnDeferred || TurnCannotChangeShapes()) return;
+        TurnDeferred = false;
         InvalidatePose();
         SyncFromTransform();
     }
@@ -202,7 +209,7 @@ internal sealed class PhysicsBody
         {
             for (var i = 0; i < Colliders.Count; i++) World.CheckCollider(Colliders[i], this, Colliders[i].GeometryScaleKey, moved: false);
         }
-        if (_turnDeferred) CatchUpDeferredTurn();
+        if (TurnDeferred) CatchUpDeferredTurn();
         if (IsStaticHost) Anchor.Transform.TurnFreeScenery = TurnCannotChangeShapes() ? this : null;
 
         if (Rigidbody is not { } rb) return;

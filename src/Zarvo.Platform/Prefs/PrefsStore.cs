@@ -23,6 +23,9 @@ public sealed class PrefsStore
     private readonly string? _path;
     private bool _saveFailing;
     private int _retryCountdown;
+    private FileWriteQueue? _writes;
+    // What the writer's thread made of each save given to it, in order: null for written, else why not.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string?> _written = new();
 
     private PrefsStore(string? path) => _path = path;
 
@@ -74,7 +77,22 @@ public sealed class PrefsStore
         IsDirty = true;
     }
 
-    /// <summary>How many times the store has been written to disk.</summary>
+    /// <summary>
+    /// From now on the saves are written on <paramref name="writes"/>' thread, in order, so a frame
+    /// that saves does not wait for the disk (two flushes of a file to it). A write the disk refused
+    /// is told and tried again as always, a frame or so later. <see cref="Flush"/> waits for them.
+    /// </summary>
+    public void WriteInBackground(FileWriteQueue writes) => _writes = writes;
+
+    /// <summary>Waits for the saves given to the writer's thread and takes in how they went; false if the last refused.</summary>
+    public bool Flush()
+    {
+        _writes?.Flush();
+        TakeWritten();
+        return !_saveFailing;
+    }
+
+    /// <summary>How many times the store has been written to disk (or given to the writer's thread).</summary>
     public long SaveCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -143,6 +161,29 @@ public sealed class PrefsStore
             IsDirty = false;
             return true;
         }
+        if (_writes is { } writes)
+        {
+            TakeWritten();
+            var path = _path;
+            var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(ToJson());
+            var written = _written;
+            writes.Enqueue(() =>
+            {
+                try
+                {
+                    AtomicFile.WriteAllBytes(path, bytes);
+                    written.Enqueue(null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    written.Enqueue(e.Message);
+                }
+            });
+            SaveCount++;
+            IsDirty = false;
+            return true;
+        }
+        string? refused = null;
         try
         {
             AtomicFile.WriteAllText(_path, ToJson());
@@ -150,22 +191,40 @@ public sealed class PrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            refused = e.Message;
+        }
+        Written(refused);
+        return refused is null;
+    }
+
+    /// <summary>How the writes given to the writer's thread went, oldest first.</summary>
+    private void TakeWritten()
+    {
+        while (_written.TryDequeue(out var refused)) Written(refused);
+    }
+
+    /// <summary>A write went through (<paramref name="refused"/> null) or the disk refused it.</summary>
+    private void Written(string? refused)
+    {
+        if (refused is not null)
+        {
             IsDirty = true;
             _retryCountdown = FramesBetweenRetries;
             // One line per failing spell, not one per frame.
-            if (!_saveFailing) Log?.Invoke($"Could not save the prefs store to {_path}: {e.Message}");
+            if (!_saveFailing) Log?.Invoke($"Could not save the prefs store to {_path}: {refused}");
             _saveFailing = true;
-            return false;
+            return;
         }
         if (_saveFailing) Log?.Invoke($"Saved the prefs store to {_path} again");
         _saveFailing = false;
-        IsDirty = false;
-        return true;
+        // A save given to the writer's thread leaves the store clean when it is given.
+        if (_writes is null) IsDirty = false;
     }
 
     /// <summary>End of frame: writes if anything changed. After a failed save it waits a second before trying again.</summary>
     internal void SaveIfDirty()
     {
+        if (_writes is not null && !_written.IsEmpty) TakeWritten();
         if (!IsDirty || WritesHeld) return;
         if (_saveFailing && --_retryCountdown > 0) return;
         Save();

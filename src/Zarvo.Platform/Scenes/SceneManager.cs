@@ -61,8 +61,10 @@ public sealed class SceneManager
     private string? _pendingScene;
     private SceneLoadOperation? _pendingAsync;
     // Scenes whose objects are built ahead, a slice per frame once their assets are in: the next
-    // scene in the build order, then the home scene.
+    // scene (in the build order, or the one home leads to), the one after it when the next is
+    // home, then the home scene.
     private string? _nextScene;
+    private string? _thenScene;
     // The scenes the player shows they may go to next (see BuildAhead), the latest first: made ready before the others.
     private string? _intendedScene;
     private string? _intendedBefore;
@@ -96,6 +98,23 @@ public sealed class SceneManager
     /// made ready too while another scene runs, once the next scene in the build order is.
     /// </summary>
     public string? HomeScene { get; set; }
+
+    /// <summary>
+    /// The scene the home scene most likely leads to (the level its play button opens), or null
+    /// for the next one in the build order. With <see cref="PrefetchNextScene"/> on, home builds it
+    /// ahead in place of the next in the build order, and the scene before home builds it too,
+    /// once home is ready, so a player quick off the mark finds both ready. Asked as each scene starts.
+    /// </summary>
+    public Func<string?>? HomeLeadsTo { get; set; }
+
+    /// <summary>
+    /// Run once, in a frame with the scenes likely next ready: the first-time code of a scene's
+    /// start (see <see cref="SceneWarmUp"/>), so the first switch does not pay for it.
+    /// </summary>
+    public Action? WarmUp { get; set; }
+
+    private bool _warmedUp;
+    private SlicedWork? _warmUpWork;
 
     /// <summary>Most time a frame gives to loading assets ahead of a scene.</summary>
     public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(3);
@@ -238,12 +257,13 @@ public sealed class SceneManager
     /// The player shows they may go to <paramref name="scene"/> (its card hovered or focused, the
     /// panel it is on opened): it is built ahead, a slice per frame, before the next scene in the
     /// build order and home, so the switch to it only brings it to life. The last two such scenes
-    /// are kept (the two cards of a panel); an older one is given up. Off with
+    /// are kept (the two cards of a panel); an older one is given up. The running scene may be one
+    /// (the player is about to retry it): a fresh copy is built beside it. Off with
     /// <see cref="PrefetchNextScene"/>, like the rest of the work ahead.
     /// </summary>
     public void BuildAhead(string scene)
     {
-        if (!PrefetchNextScene || scene == _intendedScene || scene == ActiveSceneName) return;
+        if (!PrefetchNextScene || scene == _intendedScene) return;
         if (scene == _intendedBefore)
         {
             (_intendedScene, _intendedBefore) = (scene, _intendedScene);
@@ -251,7 +271,7 @@ public sealed class SceneManager
         }
         if (FindSource(scene) is not IStagedSceneSource) return;
         // The oldest wish is given up, unless it is wanted ahead anyway.
-        if (_intendedBefore is { } old && old != _nextScene && old != HomeScene && FindAhead(old) is { } given)
+        if (_intendedBefore is { } old && old != _nextScene && old != _thenScene && old != HomeScene && FindAhead(old) is { } given)
         {
             Drop(given);
             _ahead.Remove(given);
@@ -260,25 +280,36 @@ public sealed class SceneManager
         _intendedScene = scene;
     }
 
-    /// <summary>A frame's share of making the likely next scenes ready: the one the player shows they want, the next in the build order, then home.</summary>
+    /// <summary>
+    /// A frame's share of making the likely next scenes ready: the one the player shows they want,
+    /// the next, the one after it, then home.
+    /// </summary>
     private void WorkAheadOfSwitches()
     {
-        if (WorkAheadOfWish(_intendedScene) || WorkAheadOfWish(_intendedBefore)) return;
-        if (_nextScene is { } next && !IsBuiltAhead(next))
+        if (WorkAheadOf(_intendedScene) || WorkAheadOf(_intendedBefore) || WorkAheadOf(_nextScene) || WorkAheadOf(_thenScene)) return;
+        if (!_warmedUp && WarmUp is { } warmUp)
         {
-            // Its assets may have been put off for the scene the player wanted first.
-            if (Prefetcher.Scene != next && FindAhead(next) is null) Prefetcher.Begin(next);
-            WorkAhead(next);
+            // Everything likely next is ready: the frames run the first-time code of a scene's
+            // start instead, a slice each, as they build a scene.
+            _warmUpWork ??= new SlicedWork(warmUp);
+            AheadSlicesRun++;
+            // One that throws has only cost the time: nothing of the game depends on it.
+            if (!_warmUpWork.Run(PrefetchBudget)) return;
+            _warmedUp = true;
+            _warmUpWork.Dispose();
+            _warmUpWork = null;
             return;
         }
-        if (HomeScene is not { } home || home == ActiveSceneName || home == _nextScene || IsBuiltAhead(home) || !Exists(home)) return;
-        if (Prefetcher.Scene != home && FindAhead(home) is null) Prefetcher.Begin(home);
-        WorkAhead(home);
+        // Whether home exists is asked only while it is not ready: the asking allocates.
+        if (HomeScene is not { } home || home == ActiveSceneName || IsBuiltAhead(home) || !Exists(home)) return;
+        WorkAheadOf(home);
     }
 
-    private bool WorkAheadOfWish(string? scene)
+    /// <summary>A frame's share of <paramref name="scene"/>, unless it is ready; false then.</summary>
+    private bool WorkAheadOf(string? scene)
     {
         if (scene is null || IsBuiltAhead(scene)) return false;
+        // Its assets may have been put off for a scene wanted first.
         if (Prefetcher.Scene != scene && FindAhead(scene) is null) Prefetcher.Begin(scene);
         WorkAhead(scene);
         return true;
@@ -335,17 +366,28 @@ public sealed class SceneManager
     /// <summary>Stops building scenes ahead and throws away what was built (a switch went elsewhere, or the run ends).</summary>
     public void DropAhead()
     {
+        _warmUpWork?.Dispose();
+        _warmUpWork = null;
         foreach (var a in _ahead) Drop(a);
         _ahead.Clear();
     }
 
-    /// <summary>The scene built ahead if it is <paramref name="name"/> (finishing what is left of it now), else a fresh build.</summary>
+    /// <summary>
+    /// The scene built ahead if it is <paramref name="name"/> (finishing what is left of it now), else a fresh build.
+    /// Of the others, those built whole that <paramref name="name"/> will want ahead too are kept; the rest go before the switch.
+    /// </summary>
     private StagedScene StageForSwitch(IStagedSceneSource staged, string name)
     {
         var build = FindAhead(name);
         if (build is not null) _ahead.Remove(build);
-        // The others would be spared by nothing: they go before the switch.
-        DropAhead();
+        var (next, then) = ScenesAheadOf(name);
+        for (var i = _ahead.Count - 1; i >= 0; i--)
+        {
+            var other = _ahead[i];
+            if (other.Work.IsDone && other.Scene is not null && (other.Name == next || other.Name == then || (other.Name == HomeScene && name != HomeScene))) continue;
+            Drop(other);
+            _ahead.RemoveAt(i);
+        }
         if (build is null) return staged.Stage(name, _engine);
         try
         {
@@ -378,7 +420,10 @@ public sealed class SceneManager
                 _engine.Log.Write($"Scene '{name}' couldn't be loaded: {e.Message}");
                 return false;
             }
-            _engine.ClearSceneObjects(new HashSet<GameObject>(scene.Roots));
+            var spare = new HashSet<GameObject>(scene.Roots);
+            // The scenes kept built ahead wait on, unborn.
+            foreach (var kept in _ahead) spare.UnionWith(kept.Scene!.Roots);
+            _engine.ClearSceneObjects(spare);
             _engine.Time.RestartFixedSteps();
             ActiveSceneName = name;
             LoadCount++;
@@ -405,13 +450,32 @@ public sealed class SceneManager
     private void Settle()
     {
         _engine.Physics.BuildPendingFixtures();
-        _nextScene = null;
         _intendedScene = null;
         _intendedBefore = null;
-        if (PrefetchNextScene && NameOfBuildIndex(ActiveSceneBuildIndex + 1) is { } next && ActiveSceneBuildIndex >= 0)
-        {
-            Prefetcher.Begin(next);
-            _nextScene = next;
-        }
+        (_nextScene, _thenScene) = PrefetchNextScene ? ScenesAheadOf(ActiveSceneName) : (null, null);
+        if (_nextScene is { } next) Prefetcher.Begin(next);
     }
+
+    /// <summary>
+    /// The scenes built ahead while <paramref name="scene"/> runs: the next (the one home leads to,
+    /// for home; else the next in the build order) and, when the next is home, the one home leads to.
+    /// </summary>
+    private (string? Next, string? Then) ScenesAheadOf(string scene)
+    {
+        string? next;
+        if (scene == HomeScene) next = LeadFromHome() ?? NextInBuildOrder(scene);
+        else next = NextInBuildOrder(scene);
+        if (next is null || next != HomeScene) return (next, null);
+        var then = LeadFromHome() ?? NextInBuildOrder(next);
+        return (next, then == scene ? null : then);
+    }
+
+    private string? NextInBuildOrder(string scene)
+    {
+        var index = _buildOrder.IndexOf(scene);
+        return index >= 0 ? NameOfBuildIndex(index + 1) : null;
+    }
+
+    private string? LeadFromHome() =>
+        HomeLeadsTo?.Invoke() is { } lead && lead != HomeScene && FindSource(lead) is not null ? lead : null;
 }

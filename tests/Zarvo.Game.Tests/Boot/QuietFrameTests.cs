@@ -11,12 +11,16 @@ public class QuietFrameTests
     [InlineData("joy_L1")]
     [InlineData("flight_L1")]
     [InlineData("M1 L1")] // waits on the story board: the hero, the camera and the scenery still run
-    public void AQuietFrameAllocatesNothing(string scene)
+    [InlineData("M1 L1", true)] // with the next level and the menu built ahead: asking for what is ready costs nothing
+    [InlineData("ZV QM LOGO", true)] // the menu and the level it leads to ready, the logo still up
+    public void AQuietFrameAllocatesNothing(string scene, bool scenesAhead = false)
     {
         var engine = HeroRig.BootGame();
+        if (scenesAhead) GameBoot.ReadyScenesAhead(engine);
         engine.Scenes.LoadImmediately(scene);
-        // The first frames build the physics shapes and start everything.
-        for (var i = 0; i < 30; i++) engine.Frame();
+        // The first frames build the physics shapes and start everything (and build what comes next).
+        for (var i = 0; i < (scenesAhead ? 360 : 30); i++) engine.Frame();
+        Assert.Equal(scene, engine.Scenes.ActiveSceneName);
         var quiet = 0;
         var allocated = Allocations.Least(() =>
         {

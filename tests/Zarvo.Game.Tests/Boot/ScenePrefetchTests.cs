@@ -97,6 +97,41 @@ public class ScenePrefetchTests
     }
 
     [Theory]
+    [InlineData(null, "M1 L1", "Level 1")]     // a fresh install: the first level
+    [InlineData(3, "M1 L3", "Level 3")]        // the furthest level the progress opens
+    public void TheLogoBuildsTheMenuAndTheLevelItLeadsToAheadSoAClickAsTheMenuOpensMakesNoObject(int? openedUpTo, string level, string card)
+    {
+        MenuRig.ResetStatics();
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.InMemory() });
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        GameBoot.ReadyScenesAhead(engine);
+        engine.Prefs.SetString("UserName", "Ada");
+        for (var n = 2; n <= (openedUpTo ?? 0); n++) engine.Prefs.SetInt("level" + n, 1);
+        Assert.Equal(level, LevelManager.NextToPlay(engine.Prefs));
+        engine.Scenes.LoadImmediately("ZV QM LOGO");
+
+        // The logo is skipped as soon as it lets the player; the level is picked a few frames on,
+        // far sooner than the menu's own frames could build it.
+        var player = new InputScriptPlayer(InputScript.Parse($"""
+            70 key Enter
+            74 click PlayButton
+            76 click Mission1
+            78 click {card}
+            """, "quick to a level"), engine);
+        long made = 0;
+        while (engine.Scenes.ActiveSceneName != level && engine.Time.FrameCount < 200)
+        {
+            made = engine.ObjectsCreated;
+            player.ApplyFrame();
+            engine.Frame();
+        }
+        Assert.Equal(level, engine.Scenes.ActiveSceneName);
+        Assert.InRange(engine.Time.FrameCount, 78, 90);
+        Assert.Equal(made, engine.ObjectsCreated);
+    }
+
+    [Theory]
     [InlineData("", "Capsule Launch", "launch_L1")]                 // the cards, as the mode panel opens
     [InlineData("", "Joystick Run", "joy_L1")]
     [InlineData("30 key Right", "Joystick Run", "joy_L1")]          // the card the player moves the focus to

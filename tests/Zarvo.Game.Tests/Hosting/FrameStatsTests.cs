@@ -32,6 +32,35 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void TheWorstFramesCarryTheProcessorTimeTheyUsedWhenItIsKnown()
+    {
+        var stats = new FrameStats();
+        for (var i = 1; i <= 200; i++)
+            stats.Add(0, (long)((i == 50 ? 30 : i == 150 ? 6 : 1) * Stopwatch.Frequency / 1000.0), 0, quiet: true, cpuMilliseconds: i == 150 ? 0.25 : i);
+
+        var text = stats.Format();
+        Assert.Contains("worst after the first frame: 30.000 ms at frame 50 (50.000 ms of it on the CPU)\n", text);
+        Assert.Contains("worst after the first two seconds: 6.000 ms at frame 150 (0.250 ms of it on the CPU)\n", text);
+    }
+
+    [Fact]
+    public void TheGameThreadsProcessorTimeGrowsWithWorkAndNotWithWaiting()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var before = ThreadCpuClock.Milliseconds();
+        Thread.Sleep(60);
+        var asleep = ThreadCpuClock.Milliseconds() - before;
+        before = ThreadCpuClock.Milliseconds();
+        var clock = Stopwatch.StartNew();
+        var spin = 0L;
+        while (clock.ElapsedMilliseconds < 60) spin++;
+        var busy = ThreadCpuClock.Milliseconds() - before;
+
+        Assert.InRange(asleep, 0, 20);
+        Assert.True(busy > asleep + 10, $"busy {busy:0.0} ms, asleep {asleep:0.0} ms ({spin} turns)");
+    }
+
+    [Fact]
     public void OneFrameHasNoWorstAfterTheFirst()
     {
         var stats = new FrameStats();

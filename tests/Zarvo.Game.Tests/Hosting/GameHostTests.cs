@@ -169,7 +169,8 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("frames: 30\n", err);
         Assert.Matches(@"frame time: mean \d+\.\d{3} ms, worst \d+\.\d{3} ms", err);
-        Assert.Matches(@"worst after the first frame: \d+\.\d{3} ms at frame ([2-9]|[12]\d|30)\n", err);
+        Assert.Matches(@"worst after the first frame: \d+\.\d{3} ms at frame ([2-9]|[12]\d|30)( \(\d+\.\d{3} ms of it on the CPU\))?\n", err);
+        if (OperatingSystem.IsLinux()) Assert.Contains("ms of it on the CPU)\n", err);
         Assert.Matches(@"steady state: \d+\.\d bytes/frame over \d+ quiet frames", err);
         // Where the start went, step by step; a headless run has no window to open.
         Assert.Matches(@"start-up \(ms\): runtime \d+, saved data \d+, content \d+, first scene \d+; \d+ in all\n", err);

@@ -174,4 +174,25 @@ public class LevelManagerTests
         Assert.Equal(1, fresh.Engine.Prefs.GetInt("level24"));
         Assert.False(fresh.Engine.Prefs.HasKey("levelStars1"));
     }
+
+    [Theory]
+    [InlineData("", "M1 L1")]                                        // a fresh install
+    [InlineData("level1=1 level2=1 level3=1", "M1 L3")]              // the furthest level opened
+    [InlineData("level1=1 level2=1 level3=0", "M1 L2")]              // a level locked again counts as shut
+    [InlineData("level9=1 level10=1", "M1 L1")]                      // mission 2 not bought: its levels wait
+    [InlineData("level9=1 level10=1 Mission2Unlocked=true", "M2 L2")]
+    [InlineData("level8=1 level17=1 Mission3Unlocked=true", "M3 L1")]
+    [InlineData("level24=1 Mission3Unlocked=true", "M3 L8")]
+    [InlineData("Mission2Unlocked=true", "M2 L1")]                   // its first level is open from the start
+    public void TheLevelPlayedNextIsTheFurthestOneTheProgressOpensInAnOpenMission(string stored, string scene)
+    {
+        var prefs = PrefsStore.InMemory();
+        foreach (var pair in stored.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (key, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            if (int.TryParse(value, out var n)) prefs.SetInt(key, n);
+            else prefs.SetString(key, value);
+        }
+        Assert.Equal(scene, LevelManager.NextToPlay(prefs));
+    }
 }

@@ -151,6 +151,46 @@ public class SceneAheadTests
         Assert.Equal(made, engine.ObjectsCreated);
     }
 
+    [Theory]
+    [InlineData("Lead", "Lead")]   // the scene before home builds home and the scene home leads to
+    [InlineData(null, "Next")]     // home leads nowhere in particular: the next in the build order
+    [InlineData("Missing", "Next")]
+    public void TheSceneBeforeHomeBuildsWhatHomeLeadsToAndHomeKeepsItReady(string? lead, string expected)
+    {
+        using var content = new ContentFolder();
+        content.Template("pair", """{ "name": "Pair", "children": [ { "name": "Left" }, { "name": "Right" } ] }""");
+        content.Scene("First", """{ "objects": [ { "name": "Old" } ] }""");
+        content.Scene("Home", """{ "objects": [ { "name": "Menu", "children": [ { "name": "Board" }, { "name": "Shop" } ] } ] }""");
+        content.Scene("Next", GoodNext());
+        content.Scene("Lead", """{ "objects": [ { "name": "Road", "children": [ { "name": "Stone" } ] } ] }""");
+        var engine = content.Engine;
+        engine.Scenes.SetBuildOrder(["First", "Home", "Next", "Lead"]);
+        engine.Scenes.PrefetchNextScene = true;
+        engine.Scenes.PrefetchBudget = TimeSpan.Zero;
+        engine.Scenes.HomeScene = "Home";
+        engine.Scenes.HomeLeadsTo = () => lead;
+        content.Load("First");
+
+        RunUntilBuilt(engine);
+        var leadObjects = expected == "Lead" ? 2 : NextObjects;
+        Assert.Equal(1 + 3 + leadObjects, engine.ObjectCount);
+
+        // Home comes to life; what it leads to waits on, unborn, and is not built again.
+        engine.Scenes.LoadScene("Home");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal("Home", engine.Scenes.ActiveSceneName);
+        Assert.Equal(3 + leadObjects, engine.ObjectCount);
+        for (var i = 0; i < 20; i++) engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+
+        engine.Scenes.LoadScene(expected);
+        engine.Frame();
+        Assert.Equal(expected, engine.Scenes.ActiveSceneName);
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.True(engine.Find(expected == "Lead" ? "Road/Stone" : "Pair/Right")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void ScenesThePlayerShowsTheyWantAreBuiltFirstAndTheOldestOfThreeIsGivenUp()
     {
@@ -184,6 +224,55 @@ public class SceneAheadTests
         Assert.Equal("Far", engine.Scenes.ActiveSceneName);
         Assert.Equal(2, engine.ObjectCount);
         Assert.True(engine.Find("Distant/Spot")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheRunningSceneCanBeBuiltAheadForARetryAndTheReloadOnlyBringsTheFreshCopyToLife()
+    {
+        using var content = Scenes(GoodNext());
+        var engine = content.Engine;
+        engine.Scenes.LoadScene("Next");
+        engine.Frame();
+        RunUntilBuilt(engine);
+        var running = engine.Find("Probe")!;
+        var withNextAhead = engine.ObjectCount;
+
+        engine.Scenes.BuildAhead("Next");
+        RunUntilBuilt(engine);
+        Assert.Equal(withNextAhead + NextObjects, engine.ObjectCount);
+        Assert.Same(running, engine.Find("Probe"));
+
+        engine.Scenes.LoadScene("Next");
+        var made = engine.ObjectsCreated;
+        engine.Frame();
+        Assert.Equal(made, engine.ObjectsCreated);
+        Assert.Equal(withNextAhead, engine.ObjectCount);
+        var fresh = engine.Find("Probe")!;
+        Assert.NotSame(running, fresh);
+        Assert.True(running.IsDestroyed);
+        Assert.Equal(7, fresh.GetComponent<AwakeProbe>()!.SeenValue);
+    }
+
+    [Fact]
+    public void TheWarmUpRunsOnceInSlicesAfterTheScenesAheadAreReadyAndTouchesNothingOfTheGame()
+    {
+        using var content = Scenes(GoodNext());
+        var engine = content.Engine;
+        var warmUps = new List<long>();
+        engine.Scenes.WarmUp = () =>
+        {
+            var objects = engine.ObjectCount;
+            SceneWarmUp.Run();
+            Assert.Equal(objects, engine.ObjectCount);
+            warmUps.Add(engine.Time.FrameCount);
+        };
+        var built = RunUntilBuilt(engine);
+        for (var i = 0; i < 20; i++) engine.Frame();
+
+        var frame = Assert.Single(warmUps);
+        Assert.True(frame > built, $"warmed up in frame {frame}, the next scene built by frame {built}");
+        Assert.Equal(1 + NextObjects, engine.ObjectCount);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("Ball") || l.Contains("Ground"));
     }
 
     [Fact]

@@ -118,6 +118,41 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void SavesGivenToAWriterThreadReachTheDiskInOrderAndARefusedOneIsToldAndTriedAgain()
+    {
+        using var writes = new FileWriteQueue();
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.Open(_dir) });
+        engine.Prefs.WriteInBackground(writes);
+        for (var coins = 1; coins <= 5; coins++)
+        {
+            engine.Prefs.SetInt("Coins", coins);
+            engine.Frame();
+        }
+        Assert.True(engine.Prefs.Flush());
+        Assert.Equal(5, PrefsStore.Open(_dir).GetInt("Coins"));
+        Assert.Equal(5, engine.Prefs.SaveCount);
+
+        // A folder where the store's temporary file goes: the disk refuses every write.
+        var temp = AtomicFile.TempPath(FilePath);
+        Directory.CreateDirectory(temp);
+        engine.Prefs.SetInt("Coins", 9);
+        engine.Frame();
+        writes.Flush();
+        for (var i = 0; i < 5; i++) engine.Frame();
+        Assert.True(engine.Prefs.IsDirty);
+        Assert.Single(engine.Log.Lines, l => l.StartsWith("Could not save the prefs store", StringComparison.Ordinal));
+        Assert.Equal(5, PrefsStore.Open(_dir).GetInt("Coins"));
+        Assert.False(engine.Prefs.Flush());
+
+        Directory.Delete(temp);
+        for (var i = 0; i < 80; i++) engine.Frame();
+        Assert.True(engine.Prefs.Flush());
+        Assert.False(engine.Prefs.IsDirty);
+        Assert.Equal(9, PrefsStore.Open(_dir).GetInt("Coins"));
+        Assert.Contains(engine.Log.Lines, l => l.EndsWith(" again", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AProcessKilledWhileSavingLeavesEitherTheOldOrTheNewValueAndAlwaysAGoodPreviousCopy()
     {
         // CI asks for many more trials than a quick run at the desk (ZARVO_KILL_TRIALS in all).
