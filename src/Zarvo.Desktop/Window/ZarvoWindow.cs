@@ -112,8 +112,11 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _texturesAhead = new TexturesAhead(_textures);
         var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
         _fonts = FontsAhead is { } ahead && ahead.Root == fontRoot ? ahead.Fonts.GetAwaiter().GetResult() : new FontLibrary(fontRoot);
-        _world = new WorldRenderer(device, _textures) { KeepStillLayers = true };
-        _ui = new UiRenderer(_batch, _textures, _fonts);
+        // ZARVO_KEEP_PICTURES=0 draws every layer and control afresh each frame, to compare
+        // against: what is kept as a picture must come out the same.
+        var keep = Environment.GetEnvironmentVariable("ZARVO_KEEP_PICTURES") != "0";
+        _world = new WorldRenderer(device, _textures) { KeepStillLayers = keep };
+        _ui = new UiRenderer(_batch, _textures, _fonts, keepStill: keep);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
         // The icon is drawn on another core and given to the window once ready: the first frame does not wait for it.
@@ -129,6 +132,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _world?.Dispose();
+        _ui?.Dispose();
         _textures?.Dispose();
         _fonts?.Dispose();
         _batch?.Dispose();
@@ -278,10 +282,11 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private void RenderScreen(RenderTarget2D? target = null)
     {
         var background = WorldRenderer.Background(Engine);
-        GraphicsDevice.Clear(background);
         // Controls that hide the whole screen behind an opaque picture (a story page, a dimmed
-        // menu) leave nothing of the world or of the controls beneath them to draw.
-        var cover = _ui!.PrepareAndFindCover(Engine);
+        // menu) leave nothing of the world or of the controls beneath them to draw. The pictures
+        // of still controls are drawn here too, before the frame is cleared.
+        var cover = _ui!.PrepareAndFindCover(Engine, target);
+        GraphicsDevice.Clear(background);
         if (cover < 0) _world!.Draw(Engine, target, background);
         else _world!.Skip();
         _ui.Draw(Engine, cover < 0 ? 0 : cover);
