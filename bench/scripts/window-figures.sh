@@ -3,15 +3,17 @@
 # under a virtual screen with Mesa's software renderer:
 #   - start to first frame on screen (median of several starts, the bare window and every build
 #     taken by turns);
-#   - CPU cores held at 60 frames a second, in the menu and in "M1 L1", both programs paced at the
+#   - CPU cores held at 60 frames a second, in the menu (under its first-visit name prompt, and
+#     with a player name given) and in "M1 L1", both programs paced at the
 #     real frame rate (ours with --paced; a build without it runs as a player's window, stopped
 #     after ten seconds by SIGTERM), with the frame rate each one kept, and in "M1 L2" at play;
 #   - full screens of fragments drawn per frame (Mesa's fragment shader count, GALLIUM_HUD) in
-#     the menu and "M1 L1", then in every scene of the build order with the worst ones last, and
+#     the menu (both ways) and "M1 L1", then in every scene of the build order with the worst ones last, and
 #     ten seconds into every level's finishing run (the camera moving).
 #   bench/scripts/window-figures.sh [GAME_DIR ...]
 # Each GAME_DIR holds a published Zarvo (to compare builds); by default this tree is published.
-# FIGURES=cores,fragments,scenes (any of start,cores,fragments,scenes) picks the parts to run.
+# FIGURES=cores,fragments,scenes (any of start,cores,fragments,popups,scenes) picks the parts to run;
+# popups (the shop, settings, pause panel and the flight's card, fragments and cores) runs only when named.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d)
@@ -57,6 +59,17 @@ screens() {
   tail -1 "$work/hud/ps_invocations" | awk '{printf "%.2f", $1/(1280*720)}'
 }
 
+# A saved-data folder whose player has given a name, so the menu shows without its first-visit
+# prompt: the name typed in a headless run of the menu.
+named() {
+  local dir="$work/named-$(basename "$1")"
+  if [ ! -d "$dir" ]; then
+    printf '30 text "Ada"\n40 key Enter\n' > "$work/name.txt"
+    "$1/Zarvo" --headless --scene "ZV QM MENU" --frames 60 --input "$work/name.txt" --data-dir "$dir" > /dev/null 2>&1 || true
+  fi
+  echo "$dir"
+}
+
 bare=("$work/bare/BareWindow")
 # Start-up: every round starts the bare window and then each build once, so load from other
 # programs on the machine drifts over all of them alike and builds given together compare fairly.
@@ -90,6 +103,8 @@ for g in "${!games[@]}"; do
       c=$(cores "$game/Zarvo" --scene "$scene" --data-dir "$work/data")
       echo "$scene: $c (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", ${c%% *}/${bc%% *}}"))"
     done
+    c=$(cores "$game/Zarvo" --scene "ZV QM MENU" --data-dir "$(named "$game")")
+    echo "ZV QM MENU with a player name: $c (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", ${c%% *}/${bc%% *}}"))"
     # A level at play: the camera follows the running hero, so every layer moves.
     c=$(cores "$game/Zarvo" --scene "M1 L2" --input "$scripts/m1l2.txt" --data-dir "$work/play")
     echo "M1 L2 playing its finishing run: $c (bare window $bc, ratio $(awk "BEGIN {printf \"%.1f\", ${c%% *}/${bc%% *}}"))"
@@ -98,7 +113,25 @@ for g in "${!games[@]}"; do
     for scene in "ZV QM MENU" "M1 L1"; do
       echo "$scene: $(screens "$game/Zarvo" --scene "$scene" --data-dir "$work/data") screens of fragments per frame"
     done
+    echo "ZV QM MENU with a player name: $(screens "$game/Zarvo" --scene "ZV QM MENU" --data-dir "$(named "$game")") screens of fragments per frame"
     echo "bare window: $(screens "${bare[@]}") screens of fragments per frame"
+  fi
+  if [[ $parts == *,popups,* ]]; then
+    # Pop-ups over a moving world, each open from its second second on (the menu's with a player
+    # name given): fragments, and cores held at the real frame rate.
+    printf '60 click ShopButton\n' > "$work/shop.txt"
+    printf '60 click SettingsButton\n' > "$work/settings.txt"
+    printf '60 key Escape\n' > "$work/pause.txt"
+    : > "$work/none.txt"
+    for popup in "shop:ZV QM MENU:shop" "settings:ZV QM MENU:settings" "pause panel:M1 L1:pause" "OOPS! card (a drone got the player):flight_L1:none"; do
+      IFS=: read -r what scene script <<< "$popup"
+      data="$work/popup-data"; rm -rf "$data"; cp -r "$(named "$game")" "$data"
+      # The flight's card comes up once a drone gets the idle player, some seconds in.
+      f=$(frames=600 screens "$game/Zarvo" --scene "$scene" --input "$work/$script.txt" --data-dir "$data")
+      rm -rf "$data"; cp -r "$(named "$game")" "$data"
+      c=$(cores "$game/Zarvo" --scene "$scene" --input "$work/$script.txt" --data-dir "$data")
+      echo "$scene, $what: $f screens of fragments per frame, $c"
+    done
   fi
   if [[ $parts == *,scenes,* ]]; then
     # Every scene of the build order (the file's quoted names; // lines are comments).

@@ -45,32 +45,40 @@ public static class GameHost
         var dataFolder = DataFolder.Resolve(options.DataDir);
         // A replay given as the input of its own scene starts from the state it recorded, with its
         // progress store in memory: the run reproduces the recorded one and saves nothing.
-        var replayInput = options.InputScript is { } inputFile ? ReplayOfScene(inputFile, options.Scene) : null;
-        PrefsStore prefs;
-        try
-        {
-            prefs = replayInput is null ? PrefsStore.Open(dataFolder) : RunState.Prefs(replayInput);
-        }
-        catch (InvalidDataException e)
-        {
-            return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail(stderr, $"cannot open the saved data in '{CommandLine.Shown(DataFolder.Resolve(options.DataDir))}': {e.Message}", 1);
-        }
-
+        Replay? replayInput = null;
+        PrefsStore prefs = null!;
+        Engine engine = null!;
         // The store is written on a thread of its own: a frame that saves does not wait for the disk.
         var prefsWrites = new FileWriteQueue();
-        prefs.WriteInBackground(prefsWrites);
-        startup.Mark("saved data");
-        var engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
-        Utils.UseEngine(engine);
-        if (replayInput is not null)
+        // The saved data and the engine that plays from them; the exit code of a refusal, or null.
+        int? OpenSavedData()
         {
-            try { engine.Services.Set(RunState.Settings(replayInput)); }
-            catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
+            replayInput = options.InputScript is { } inputFile ? ReplayOfScene(inputFile, options.Scene) : null;
+            try
+            {
+                prefs = replayInput is null ? PrefsStore.Open(dataFolder) : RunState.Prefs(replayInput);
+            }
+            catch (InvalidDataException e)
+            {
+                return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(stderr, $"cannot open the saved data in '{CommandLine.Shown(dataFolder)}': {e.Message}", 1);
+            }
+            prefs.WriteInBackground(prefsWrites);
+
+            startup.Mark("saved data");
+            engine = new Engine(new EngineOptions { Seed = options.Seed, Prefs = prefs, DevMode = options.Dev });
+            Utils.UseEngine(engine);
+            if (replayInput is not null)
+            {
+                try { engine.Services.Set(RunState.Settings(replayInput)); }
+                catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
+            }
+            return null;
         }
+
         ReplayKeeper? keeper = null;
         // Content, the first scene and the replay keeper; the exit code of a refusal, or null.
         int? BootAndStart()
@@ -99,23 +107,28 @@ public static class GameHost
             catch (InvalidDataException e) { return Fail(stderr, $"--input '{CommandLine.Shown(options.InputScript ?? "")}': {e.Message}"); }
         }
 
-        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
-        driver.Stats.Startup = startup;
         IDisposable? openedWindow = null;
         ExceptionDispatchInfo? openFailure = null;
         int? refused;
         if (!options.Headless && window is null)
         {
-            // The window and its graphics device open on this thread while the game boots on
-            // another core: the engine is not touched here until the boot is done.
-            var booting = Task.Run(BootAndStart);
-            try { openedWindow = OpenWindow(driver, options); }
+            // The window and its graphics device open on this thread while the saved data are read
+            // and the game boots on another core: the window needs nothing of them until it runs.
+            var booting = Task.Run(() =>
+            {
+                var refusal = OpenSavedData() ?? BootAndStart();
+                if (refusal is null) PrepareFirstPictures(engine);
+                return refusal;
+            });
+            try { openedWindow = OpenWindow(options, startup); }
             catch (Exception e) { openFailure = ExceptionDispatchInfo.Capture(e); }
             refused = booting.GetAwaiter().GetResult();
             if (refused is not null) openedWindow?.Dispose();
         }
-        else refused = BootAndStart();
+        else refused = OpenSavedData() ?? BootAndStart();
         if (refused is int refusal) return refusal;
+        var driver = new FrameDriver(engine, script is null ? null : new InputScriptPlayer(script, engine), options.Frames, stop);
+        driver.Stats.Startup = startup;
 
         LogFileWriter? logFile = null;
         if (options.LogFile is { } logPath)
@@ -233,7 +246,10 @@ public static class GameHost
         window is not null ? window(driver, options) : GameSetup.RunWindow(driver, options, opened);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static IDisposable OpenWindow(FrameDriver driver, HostOptions options) => GameSetup.OpenWindow(driver, options);
+    private static void PrepareFirstPictures(Engine engine) => GameSetup.PrepareFirstPictures(engine);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IDisposable OpenWindow(HostOptions options, StartupTimeline startup) => GameSetup.OpenWindow(options, startup);
 
     /// <summary>One line: the scenes of the build order, then the samples and demos that can be started too.</summary>
     private static string UnknownScene(string name, SceneManager scenes)

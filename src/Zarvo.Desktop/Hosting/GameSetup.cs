@@ -12,26 +12,41 @@ internal static class GameSetup
 {
     public static void Configure(Engine engine) => GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
 
-    /// <summary>Opens the window (it touches nothing of the engine until it runs, so the game may boot meanwhile).</summary>
-    public static IDisposable OpenWindow(FrameDriver driver, HostOptions options)
+    /// <summary>Opens the window and makes its graphics device (neither touches the engine, so the game may boot meanwhile).</summary>
+    public static IDisposable OpenWindow(HostOptions options, StartupTimeline startup)
     {
         DesktopAudio.OpenDeviceAhead();
         var fontRoot = GameBoot.DefaultContentRoot;
         var fonts = Task.Run(() => new FontLibrary(fontRoot));
-        var window = new ZarvoWindow(driver, options) { FontsAhead = (fontRoot, fonts) };
-        driver.Stats.Startup.Mark("window");
+        var window = new ZarvoWindow(options) { FontsAhead = (fontRoot, fonts) };
+        startup.Mark("window");
+        try { window.CreateDeviceAhead(); }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        startup.Mark("graphics device");
         return window;
+    }
+
+    /// <summary>
+    /// The first scene's pictures are drawn and readied for upload on the other cores as soon as
+    /// the game has booted, while the window's device comes up, so its first frame only uploads them.
+    /// </summary>
+    public static void PrepareFirstPictures(Engine engine)
+    {
+        var sprites = new List<Sprite>(engine.Assets.Loaded<Sprite>());
+        _ = Task.Run(() => Parallel.ForEach(sprites, TextureCache.PrepareAhead));
     }
 
     /// <summary>The window with its devices: keyboard, mouse and pads polled before each frame, sound, and the recorder for --record.</summary>
     /// <param name="opened">The window from <see cref="OpenWindow"/>, or null to open it here.</param>
     public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null)
     {
-        // The first scene's pictures are drawn and readied for upload on the other cores while the
-        // window's GL context comes up, so its first frame only uploads them.
-        var sprites = new List<Sprite>(driver.Engine.Assets.Loaded<Sprite>());
-        _ = Task.Run(() => Parallel.ForEach(sprites, TextureCache.PrepareAhead));
-        using var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(driver, options);
+        if (opened is null) PrepareFirstPictures(driver.Engine);
+        using var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(options, driver.Stats.Startup);
+        window.Attach(driver);
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
         driver.Stats.Startup.Mark("input and sound");
         window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);

@@ -17,6 +17,25 @@ public sealed class CoveredRows
     private readonly ulong[] _bits;
     private readonly bool[] _full;
     private readonly ulong _lastWordMask;
+    private readonly int[] _runs;
+    private int _runCount;
+    private int _runsVersion = -1;
+    private readonly PixelRect[] _rowClips;
+    private int _rowClipsVersion = -1;
+    private readonly PixelRect[] _clips = new PixelRect[MaxClips];
+    private int _clipCount;
+    private int _clipsVersion = -1;
+    private readonly ulong[] _band;
+
+    // A covered run of rows in the middle splits what is drawn before it only when at least
+    // this tall: each part is a draw of its own.
+    public const int SplittingRun = 16;
+
+    // The uncovered parts of the screen are told in bands of this many rows, and a covered
+    // stretch of a band narrower than this is drawn over, not around.
+    public const int BandRows = 16;
+    public const int SplittingColumns = 32;
+    private const int MaxClips = 256;
 
     public CoveredRows(int width, int height)
     {
@@ -27,6 +46,9 @@ public sealed class CoveredRows
         _full = new bool[height];
         var rest = width % WordBits;
         _lastWordMask = rest == 0 ? ulong.MaxValue : (1UL << rest) - 1;
+        _runs = new int[height + 2];
+        _rowClips = new PixelRect[height / 2 + 1];
+        _band = new ulong[_words];
         Clear();
     }
 
@@ -36,12 +58,149 @@ public sealed class CoveredRows
     /// <summary>The end of the uncovered rows: this row and all below it are covered.</summary>
     public int Bottom { get; private set; }
 
+    /// <summary>Changes whenever a row becomes covered.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Changes whenever a pixel becomes covered.</summary>
+    public int PixelVersion { get; private set; }
+
     public void Clear()
     {
         Array.Clear(_bits);
         Array.Clear(_full);
         Top = 0;
         Bottom = _height;
+        Version++;
+        PixelVersion++;
+    }
+
+    /// <summary>
+    /// The runs of rows from <see cref="Top"/> to <see cref="Bottom"/> left uncovered, each as a
+    /// rectangle across the screen: split wherever at least <see cref="SplittingRun"/> covered rows
+    /// lie between, shorter covered runs kept within.
+    /// </summary>
+    public ReadOnlySpan<PixelRect> RowClips()
+    {
+        FindRuns();
+        if (_rowClipsVersion != Version)
+        {
+            _rowClipsVersion = Version;
+            for (var i = 0; i < _runCount; i++) _rowClips[i] = new PixelRect(0, _runs[i * 2], _width, _runs[i * 2 + 1]);
+        }
+        return _rowClips.AsSpan(0, _runCount);
+    }
+
+    /// <summary>
+    /// The parts of the screen left uncovered, as rectangles: the runs of <see cref="RowClips"/>
+    /// in bands of <see cref="BandRows"/> rows, each band cut round the columns covered in all its
+    /// rows (covered stretches narrower than <see cref="SplittingColumns"/> kept within), bands
+    /// below one another with the same columns joined. When that takes too many rectangles, the
+    /// runs across the screen.
+    /// </summary>
+    public ReadOnlySpan<PixelRect> Clips()
+    {
+        if (_clipsVersion == PixelVersion) return _clipCount < 0 ? RowClips() : _clips.AsSpan(0, _clipCount);
+        _clipsVersion = PixelVersion;
+        FindRuns();
+        _clipCount = FindClips();
+        return _clipCount < 0 ? RowClips() : _clips.AsSpan(0, _clipCount);
+    }
+
+    private int FindClips()
+    {
+        var count = 0;
+        for (var r = 0; r < _runCount; r++)
+        {
+            int start = _runs[r * 2], end = _runs[r * 2 + 1];
+            var lastBand = -1;
+            for (var bandTop = start; bandTop < end; bandTop += BandRows)
+            {
+                var bandBottom = Math.Min(end, bandTop + BandRows);
+                Array.Fill(_band, ulong.MaxValue);
+                for (var row = bandTop; row < bandBottom; row++)
+                {
+                    if (_full[row]) continue;
+                    var line = _bits.AsSpan(row * _words, _words);
+                    for (var w = 0; w < _words; w++) _band[w] &= line[w];
+                }
+                _band[_words - 1] |= ~_lastWordMask;
+                var bandStart = count;
+                var x = NextClear(0);
+                while (x < _width)
+                {
+                    // The uncovered stretch runs on over covered ones too narrow to cut round.
+                    var covered = NextSet(x);
+                    while (covered < _width)
+                    {
+                        var clear = NextClear(covered);
+                        if (clear >= _width || clear - covered >= SplittingColumns) break;
+                        covered = NextSet(clear);
+                    }
+                    if (count == MaxClips) return -1;
+                    _clips[count++] = new PixelRect(x, bandTop, covered, bandBottom);
+                    x = covered < _width ? NextClear(covered) : _width;
+                }
+                if (lastBand >= 0 && count - bandStart == bandStart - lastBand && SameColumns(lastBand, bandStart, count - bandStart))
+                {
+                    for (var i = lastBand; i < bandStart; i++) _clips[i] = _clips[i] with { Bottom = bandBottom };
+                    count = bandStart;
+                    continue;
+                }
+                lastBand = count == bandStart ? -1 : bandStart;
+            }
+        }
+        return count;
+    }
+
+    private bool SameColumns(int a, int b, int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            if (_clips[a + i].Left != _clips[b + i].Left || _clips[a + i].Right != _clips[b + i].Right) return false;
+        }
+        return true;
+    }
+
+    // The first column from x on that is covered (set) or not (clear) in the band, or the width.
+    private int NextSet(int x) => Next(x, false);
+
+    private int NextClear(int x) => Next(x, true);
+
+    private int Next(int x, bool clear)
+    {
+        if (x >= _width) return _width;
+        var w = x / WordBits;
+        var word = (clear ? ~_band[w] : _band[w]) & (ulong.MaxValue << (x % WordBits));
+        while (word == 0)
+        {
+            if (++w == _words) return _width;
+            word = clear ? ~_band[w] : _band[w];
+        }
+        return Math.Min(_width, w * WordBits + System.Numerics.BitOperations.TrailingZeroCount(word));
+    }
+
+    private void FindRuns()
+    {
+        if (_runsVersion == Version) return;
+        _runsVersion = Version;
+        _runCount = 0;
+        if (Bottom <= Top) return;
+        var start = Top;
+        var row = Top;
+        while (row < Bottom)
+        {
+            if (!_full[row]) { row++; continue; }
+            var covered = row;
+            while (row < Bottom && _full[row]) row++;
+            if (row - covered < SplittingRun) continue;
+            _runs[_runCount * 2] = start;
+            _runs[_runCount * 2 + 1] = covered;
+            _runCount++;
+            start = row;
+        }
+        _runs[_runCount * 2] = start;
+        _runs[_runCount * 2 + 1] = Bottom;
+        _runCount++;
     }
 
     /// <summary>Marks the pixels of rows <paramref name="firstRow"/>..<paramref name="lastRow"/>, columns <paramref name="firstColumn"/>..<paramref name="lastColumn"/> (inclusive) covered.</summary>
@@ -53,6 +212,7 @@ public sealed class CoveredRows
         lastColumn = Math.Min(_width - 1, lastColumn);
         if (firstRow > lastRow || firstColumn > lastColumn) return;
         var changed = false;
+        var grew = false;
         for (var row = firstRow; row <= lastRow; row++)
         {
             if (_full[row]) continue;
@@ -61,13 +221,17 @@ public sealed class CoveredRows
             {
                 var lo = Math.Max(firstColumn, w * WordBits) - w * WordBits;
                 var hi = Math.Min(lastColumn, w * WordBits + WordBits - 1) - w * WordBits;
+                var was = line[w];
                 line[w] |= (hi == WordBits - 1 ? ulong.MaxValue : (1UL << (hi + 1)) - 1) & ~((1UL << lo) - 1);
+                if (line[w] != was) grew = true;
             }
             var full = true;
             for (var w = 0; w < _words && full; w++) full = line[w] == (w == _words - 1 ? _lastWordMask : ulong.MaxValue);
             if (full) _full[row] = changed = true;
         }
+        if (grew) PixelVersion++;
         if (!changed) return;
+        Version++;
         while (Top < _height && _full[Top]) Top++;
         while (Bottom > Top && _full[Bottom - 1]) Bottom--;
     }

@@ -24,7 +24,9 @@ public sealed class QuadBatch : IDisposable
     private SamplerState _sampler = SamplerState.LinearClamp;
     private readonly int _width;
     private readonly int _height;
+    private int _clipLeft;
     private int _clipTop;
+    private int _clipRight;
     private int _clipBottom;
     private bool _scissorOn;
 
@@ -47,6 +49,7 @@ public sealed class QuadBatch : IDisposable
         _device = device;
         _width = width;
         _height = height;
+        _clipRight = width;
         _clipBottom = height;
         // The effect SpriteBatch draws with: the controls are drawn through it too, so one
         // shader is compiled for both at the first frame. Its projection follows the viewport,
@@ -72,7 +75,9 @@ public sealed class QuadBatch : IDisposable
         _texture = null;
         _effectApplied = false;
         DrawCalls = 0;
+        _clipLeft = 0;
         _clipTop = 0;
+        _clipRight = _width;
         _clipBottom = _height;
         _scissorOn = false;
         _device.BlendState = BlendState.AlphaBlend;
@@ -85,11 +90,16 @@ public sealed class QuadBatch : IDisposable
     /// (the others are hidden by what is drawn later). The pixels drawn are exactly those drawn
     /// without it: the scissor leaves every quad's own geometry and sampling alone.
     /// </summary>
-    public void ClipRows(int top, int bottom)
+    public void ClipRows(int top, int bottom) => Clip(0, top, _width, bottom);
+
+    /// <summary>Draws what follows only into the pixels from (<paramref name="left"/>, <paramref name="top"/>) to before (<paramref name="right"/>, <paramref name="bottom"/>), as <see cref="ClipRows"/> does.</summary>
+    public void Clip(int left, int top, int right, int bottom)
     {
-        if (top == _clipTop && bottom == _clipBottom) return;
+        if (left == _clipLeft && top == _clipTop && right == _clipRight && bottom == _clipBottom) return;
         Flush();
+        _clipLeft = left;
         _clipTop = top;
+        _clipRight = right;
         _clipBottom = bottom;
     }
 
@@ -150,14 +160,14 @@ public sealed class QuadBatch : IDisposable
 
     private void ApplyClip()
     {
-        if (_clipTop <= 0 && _clipBottom >= _height)
+        if (_clipLeft <= 0 && _clipTop <= 0 && _clipRight >= _width && _clipBottom >= _height)
         {
             if (!_scissorOn) return;
             _device.RasterizerState = RasterizerState.CullNone;
             _scissorOn = false;
             return;
         }
-        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, _clipTop, _width, _clipBottom - _clipTop);
+        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
         if (_scissorOn) return;
         _device.RasterizerState = Scissored;
         _scissorOn = true;

@@ -19,6 +19,7 @@ public sealed class StillItems
     private int[] _lastTop = new int[256];
     private int[] _lastBottom = new int[256];
     private int _lastCount;
+    private readonly ItemClips _lastClips = new();
     private XnaColor _lastBackground;
     private int _lastSame = -1;
     private int _kept;
@@ -28,12 +29,12 @@ public sealed class StillItems
     /// picture holds (0: none, draw them all), or minus the number of first items to draw into
     /// it now (they have been the same for three frames).
     /// </summary>
-    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background)
+    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null)
     {
-        var same = background == _lastBackground ? SameAsLast(items, clipTop, clipBottom) : 0;
+        var same = background == _lastBackground ? SameAsLast(items, clipTop, clipBottom, clips) : 0;
         if (_kept > same) _kept = 0;
         var steady = same == _lastSame;
-        Remember(items, clipTop, clipBottom, background);
+        Remember(items, clipTop, clipBottom, background, clips);
         _lastSame = same;
         if (steady && same > _kept)
         {
@@ -47,12 +48,13 @@ public sealed class StillItems
         return _kept;
     }
 
-    private int SameAsLast(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom)
+    private int SameAsLast(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, ItemClips? clips)
     {
         var n = Math.Min(items.Length, _lastCount);
         for (var i = 0; i < n; i++)
         {
             if (!Same(items[i], _last[i]) || clipTop[i] != _lastTop[i] || clipBottom[i] != _lastBottom[i]) return i;
+            if (clips is not null && !clips.Same(i, _lastClips)) return i;
         }
         return n;
     }
@@ -63,8 +65,10 @@ public sealed class StillItems
         && a.Transform == b.Transform && a.Uv == b.Uv
         && a.Color.r == b.Color.r && a.Color.g == b.Color.g && a.Color.b == b.Color.b && a.Color.a == b.Color.a;
 
-    private void Remember(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background)
+    private void Remember(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips)
     {
+        if (clips is not null) _lastClips.CopyFrom(clips);
+        else _lastClips.Clear(0);
         if (_last.Length < items.Length)
         {
             var size = Math.Max(items.Length, _last.Length * 2);
@@ -88,12 +92,8 @@ public sealed class StillItems
             ref readonly var item = ref items[i];
             if (item.Kind != DrawKind.Quad) continue;
             var p = item.Transform;
-            var x0 = p.M31;
-            var y0 = p.M32;
-            float minX = MathF.Min(MathF.Min(x0, x0 + p.M11), MathF.Min(x0 + p.M21, x0 + p.M11 + p.M21));
-            float maxX = MathF.Max(MathF.Max(x0, x0 + p.M11), MathF.Max(x0 + p.M21, x0 + p.M11 + p.M21));
-            float minY = MathF.Min(MathF.Min(y0, y0 + p.M12), MathF.Min(y0 + p.M22, y0 + p.M12 + p.M22));
-            float maxY = MathF.Max(MathF.Max(y0, y0 + p.M12), MathF.Max(y0 + p.M22, y0 + p.M12 + p.M22));
+            var (minX, maxX) = WorldRenderer.SpanX(p);
+            var (minY, maxY) = WorldRenderer.SpanY(p);
             var box = (maxX - minX) * (maxY - minY);
             if (box <= 0) continue;
             var w = MathF.Min(Width, maxX) - MathF.Max(0, minX);

@@ -29,8 +29,8 @@ public sealed class StillLayers : IDisposable
     }
 
     /// <inheritdoc cref="StillItems.Use"/>
-    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background) =>
-        _items.Use(items, clipTop, clipBottom, background);
+    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null) =>
+        _items.Use(items, clipTop, clipBottom, background, clips);
 
     /// <summary>Starts drawing into the picture, cleared to the background.</summary>
     public void BeginBaking(XnaColor background)

@@ -234,7 +234,37 @@ public sealed class Coverage
         }
         c.Empty = c.Right < 0;
         c.Cells = UsedCells(rgba, width, height, out c.UsedFraction);
+        c.OpaqueCells = OpaqueCellsOf(rgba, width, height);
         return c;
+    }
+
+    /// <summary>
+    /// Which cells of <see cref="CellSize"/> texels, row by row, are opaque in every texel (what is
+    /// drawn behind them does not show). Null when there is none, or when the picture is not a
+    /// whole number of cells.
+    /// </summary>
+    public bool[]? OpaqueCells;
+
+    private static bool[]? OpaqueCellsOf(byte[] rgba, int width, int height)
+    {
+        if (width % CellSize != 0 || height % CellSize != 0) return null;
+        int across = width / CellSize, down = height / CellSize;
+        var cells = new bool[across * down];
+        var any = false;
+        for (var cy = 0; cy < down; cy++)
+        {
+            for (var cx = 0; cx < across; cx++)
+            {
+                var opaque = true;
+                for (var y = cy * CellSize; y < (cy + 1) * CellSize && opaque; y++)
+                {
+                    for (var x = cx * CellSize; x < (cx + 1) * CellSize && opaque; x++) opaque = rgba[(y * width + x) * 4 + 3] == 255;
+                }
+                cells[cy * across + cx] = opaque;
+                any |= opaque;
+            }
+        }
+        return any ? cells : null;
     }
 
     /// <summary>Texels on a side of a cell of <see cref="Cells"/>.</summary>

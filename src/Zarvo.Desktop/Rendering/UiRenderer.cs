@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Zarvo.Platform;
@@ -13,17 +14,33 @@ namespace Zarvo.Desktop.Rendering;
 /// the sprite has a border), texts with outline or shadow, the look of each control's state and a
 /// ring around the focused control.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly SpriteBatch _batch;
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly Sprite _focusRing;
     private readonly TextLayout _layout = new();
+    private readonly StillControls? _still;
+    private readonly List<int> _chosen = new();
+    private XnaRect[] _bounds = new XnaRect[64];
+    private XnaRect[] _cores = new XnaRect[64];
+    private int[] _order = new int[64];
+    private long[] _areas = new long[64];
+    private XnaRect[] _holes = new XnaRect[16];
+    private XnaRect[] _near = new XnaRect[16];
+    private XnaRect[] _rects = new XnaRect[StillControls.MostOutside(16)];
+    private readonly ConditionalWeakTable<Texture2D, Task<OpaqueCore>> _coreOf = new();
+    private bool _ready;
 
-    public UiRenderer(SpriteBatch batch, TextureCache textures, FontLibrary fonts)
+    private static readonly XnaRect ScreenRect = new(0, 0, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <param name="keepStill">keep pictures of controls that stay the same (see <see cref="StillControls"/>)</param>
+    public UiRenderer(SpriteBatch batch, TextureCache textures, FontLibrary fonts, bool keepStill = false)
     {
         _batch = batch;
+        if (keepStill) _still = new StillControls(batch.GraphicsDevice);
         _textures = textures;
         _fonts = fonts;
         _focusRing = MakeFocusRing();
@@ -48,11 +65,14 @@ public sealed class UiRenderer
     }
 
     /// <summary>
-    /// Lays out the controls and makes their textures; returns the topmost control whose picture
-    /// covers the whole screen opaquely (nothing beneath it shows), or -1.
+    /// Lays out the controls and makes their textures, and draws the pictures of the still
+    /// controls that need it (into their own target, then back to <paramref name="target"/>, null
+    /// for the back buffer: call it before the frame is cleared); returns the topmost control whose
+    /// picture covers the whole screen opaquely (nothing beneath it shows), or -1.
     /// </summary>
-    public int PrepareAndFindCover(Engine engine)
+    public int PrepareAndFindCover(Engine engine, RenderTarget2D? target = null)
     {
+        _ready = false;
         var ui = engine.Services.Get<UiSystem>();
         if (ui is null) return -1;
         ui.Refresh();
@@ -62,11 +82,14 @@ public sealed class UiRenderer
         _textures.Prepare(_focusRing);
         for (var i = 0; i < elements.Count; i++) _textures.Prepare(elements[i].ImageSprite);
         _textures.UploadPending();
+        var cover = -1;
         for (var i = elements.Count - 1; i >= 0; i--)
         {
-            if (Covers(elements[i])) return i;
+            if (Covers(elements[i])) { cover = i; break; }
         }
-        return -1;
+        if (_still is not null) FindPatches(elements, Math.Max(0, cover), target);
+        _ready = _still is not null;
+        return cover;
     }
 
     private bool Covers(in UiElement e)
@@ -85,18 +108,316 @@ public sealed class UiRenderer
         if (ui is null) return;
         var elements = ui.Elements;
         if (elements.Count == 0) return;
+        var holes = _ready ? Holes() : 0;
+        if (holes > 0)
+        {
+            // The kept pictures first: nothing drawn before or after them shows through.
+            var picture = _still!.Picture;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            for (var h = 0; h < holes; h++) _batch.Draw(picture, _holes[h], _holes[h], XnaColor.White);
+            _batch.End();
+        }
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (var i = Math.Max(0, first); i < elements.Count; i++)
         {
             var e = elements[i];
             if (e.Tucked) continue;
-            var rect = e.Rect.TopDown();
-            if (e.Image is { } image) DrawImage(e, image, rect);
-            if (e.Text is { } text) DrawText(text, rect);
-            if (e.Control is InputField { CaretVisible: true } field) DrawCaret(field);
-            if (e.Control is { HasFocus: true, interactable: true }) DrawFocus(rect);
+            if (holes == 0 || !DrawsAnything(e) || !ClipsAround(e, i, holes)) DrawControl(e);
         }
         _batch.End();
+    }
+
+    /// <summary>Whether a control draws anything at all (a bare group or a clear image does not): such ones need no pieces.</summary>
+    private static bool DrawsAnything(in UiElement e) =>
+        (e.Image is { fillAmount: > 0f } && e.ImageColor.a > 0f)
+        || (e.Text is { } t && t.color.a > 0f && !string.IsNullOrEmpty(t.text))
+        || e.Control is InputField { CaretVisible: true } or { HasFocus: true, interactable: true };
+
+    private void DrawControl(in UiElement e)
+    {
+        var rect = e.Rect.TopDown();
+        if (e.Image is { } image) DrawImage(e, image, rect);
+        if (e.Text is { } text) DrawText(text, rect);
+        if (e.Control is InputField { CaretVisible: true } field) DrawCaret(field);
+        if (e.Control is { HasFocus: true, interactable: true }) DrawFocus(rect);
+    }
+
+    /// <summary>
+    /// Draws a control that reaches into kept pictures only around them, through scissor
+    /// rectangles (each pixel still drawn by the same quads); false when it reaches none.
+    /// </summary>
+    private bool ClipsAround(in UiElement e, int index, int holes)
+    {
+        var bounds = _bounds[index];
+        var n = 0;
+        for (var h = 0; h < holes; h++)
+        {
+            if (_holes[h].Intersects(bounds)) _near[n++] = _holes[h];
+        }
+        if (n == 0) return false;
+        for (var h = 0; h < n; h++)
+        {
+            // Wholly inside a picture: nothing of it shows.
+            if (_near[h].Contains(bounds)) return true;
+        }
+        var rects = _rects.AsSpan(0, StillControls.MostOutside(n));
+        var count = StillControls.Outside(_near.AsSpan(0, n), ScreenRect, rects);
+        _batch.End();
+        var device = _batch.GraphicsDevice;
+        for (var r = 0; r < count; r++)
+        {
+            if (!rects[r].Intersects(bounds)) continue;
+            device.ScissorRectangle = rects[r];
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+            DrawControl(e);
+            _batch.End();
+        }
+        Unclip(device);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        return true;
+    }
+
+    /// <summary>The areas of the patches in use this frame into <see cref="_holes"/>; returns how many.</summary>
+    private int Holes()
+    {
+        var n = 0;
+        foreach (var p in _still!.Patches)
+        {
+            if (p.Owner is not null && p.InUse && p.Baked) n++;
+        }
+        if (_holes.Length < n)
+        {
+            _holes = new XnaRect[Math.Max(n, _holes.Length * 2)];
+            _near = new XnaRect[_holes.Length];
+            _rects = new XnaRect[StillControls.MostOutside(_holes.Length)];
+        }
+        n = 0;
+        foreach (var p in _still.Patches)
+        {
+            if (p.Owner is not null && p.InUse && p.Baked) _holes[n++] = p.Area;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Chooses this frame's patches (the opaque middles of controls, the topmost first, none
+    /// overlapping another), follows their looks, and draws the pictures of those that have just
+    /// become steady.
+    /// </summary>
+    private void FindPatches(IReadOnlyList<UiElement> elements, int first, RenderTarget2D? target)
+    {
+        var count = elements.Count;
+        if (_bounds.Length < count)
+        {
+            _bounds = new XnaRect[Math.Max(count, _bounds.Length * 2)];
+            _cores = new XnaRect[_bounds.Length];
+            _order = new int[_bounds.Length];
+            _areas = new long[_bounds.Length];
+        }
+        for (var i = first; i < count; i++)
+        {
+            var e = elements[i];
+            _bounds[i] = e.Tucked ? XnaRect.Empty : Bounds(e);
+            _cores[i] = e.Tucked ? XnaRect.Empty : OpaqueMiddle(e);
+        }
+        var still = _still!;
+        still.BeginFrame();
+        // The largest middles first; one overlapping a patch already chosen keeps its largest part outside it.
+        var candidates = 0;
+        for (var i = first; i < count; i++)
+        {
+            if (StillControls.WorthAPatch(_cores[i]))
+            {
+                _order[candidates] = i;
+                _areas[candidates++] = -(long)_cores[i].Width * _cores[i].Height;
+            }
+        }
+        Array.Sort(_areas, _order, 0, candidates);
+        _chosen.Clear();
+        for (var k = 0; k < candidates; k++)
+        {
+            var i = _order[k];
+            var core = _cores[i];
+            for (var c = 0; c < _chosen.Count && StillControls.WorthAPatch(core); c++)
+            {
+                if (!_cores[_chosen[c]].Intersects(core)) continue;
+                core = StillControls.LargestOutside(core, _cores[_chosen[c]]);
+                c = -1;
+            }
+            if (!StillControls.WorthAPatch(core)) continue;
+            _cores[i] = core;
+            _chosen.Add(i);
+            var stack = still.Scratch(count - i);
+            var n = 0;
+            for (var j = i; j < count; j++)
+            {
+                if (!elements[j].Tucked && _bounds[j].Intersects(core)) stack[n++] = ControlLook.Of(elements[j]);
+            }
+            still.Keep(elements[i].Object, core, i, stack[..n]);
+        }
+        still.EndFrame();
+        var baking = false;
+        foreach (var p in still.Patches)
+        {
+            if (p.Owner is null || !p.InUse || p.Baked) continue;
+            if (!baking)
+            {
+                _batch.GraphicsDevice.SetRenderTarget(still.Picture);
+                baking = true;
+            }
+            Bake(elements, p);
+        }
+        if (baking) _batch.GraphicsDevice.SetRenderTarget(target);
+    }
+
+    private void Bake(IReadOnlyList<UiElement> elements, StillControls.Patch p)
+    {
+        _batch.GraphicsDevice.ScissorRectangle = p.Area;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        for (var j = p.Element; j < elements.Count; j++)
+        {
+            var e = elements[j];
+            if (!e.Tucked && _bounds[j].Intersects(p.Area)) DrawControl(e);
+        }
+        _batch.End();
+        Unclip(_batch.GraphicsDevice);
+        p.Baked = true;
+    }
+
+    /// <summary>
+    /// Back to drawing unclipped. A batch that drew nothing may leave the scissor state set but
+    /// never applied, to be applied with the next batch's draws: so the rectangle goes back to the
+    /// whole screen too.
+    /// </summary>
+    private static void Unclip(GraphicsDevice device)
+    {
+        device.RasterizerState = RasterizerState.CullNone;
+        device.ScissorRectangle = ScreenRect;
+    }
+
+    /// <summary>
+    /// A rectangle holding everything drawn for a control, with room to spare: its rect, the
+    /// lines of its text with their outline and shadow, the caret and the focus ring.
+    /// </summary>
+    private XnaRect Bounds(in UiElement e)
+    {
+        var rect = e.Rect.TopDown();
+        float x0 = rect.x - 10, y0 = rect.y - 10, x1 = rect.x + rect.width + 10, y1 = rect.y + rect.height + 10;
+        if (e.Text is { } text && !string.IsNullOrEmpty(text.text))
+        {
+            var font = _fonts.Get(text.fontSize, text.bold);
+            var block = _layout.Get(text, font, rect.width);
+            var origin = Align(text.alignment, rect, new Vector2(block.Width, block.Height));
+            var col = (int)text.alignment % 3;
+            var pad = text.fontSize + 8f;
+            for (var i = 0; i < block.Lines.Length; i++)
+            {
+                var slack = rect.width - block.Widths[i];
+                var x = col switch { 0 => rect.x, 1 => rect.x + slack * 0.5f, _ => rect.x + slack };
+                var y = origin.Y + i * block.LineHeight;
+                x0 = MathF.Min(x0, x - pad);
+                x1 = MathF.Max(x1, x + block.Widths[i] + pad);
+                y0 = MathF.Min(y0, y - pad);
+                y1 = MathF.Max(y1, y + block.LineHeight + pad);
+            }
+        }
+        if (e.Control is InputField { textComponent: { } label })
+        {
+            var lr = RectTransform.RectOf(label.GameObject).TopDown();
+            var pad = label.fontSize + 8f;
+            x0 = MathF.Min(x0, lr.x - pad);
+            x1 = MathF.Max(x1, lr.x + lr.width + pad);
+            y0 = MathF.Min(y0, lr.y - pad);
+            y1 = MathF.Max(y1, lr.y + lr.height + pad);
+        }
+        var left = (int)MathF.Floor(x0);
+        var top = (int)MathF.Floor(y0);
+        return new XnaRect(left, top, (int)MathF.Ceiling(x1) - left, (int)MathF.Ceiling(y1) - top);
+    }
+
+    /// <summary>
+    /// The screen pixels a control's picture fills opaquely (each one's sample reads only opaque
+    /// texels, through a fully opaque tint), or an empty rectangle.
+    /// </summary>
+    private XnaRect OpaqueMiddle(in UiElement e)
+    {
+        if (e.Image is not { } image || e.ImageColor.a < 1f || image.fillAmount < 1f) return XnaRect.Empty;
+        var rect = e.Rect.TopDown();
+        var sprite = e.ImageSprite;
+        if (sprite is null) return XnaRect.Intersect(ToRect(rect), ScreenRect);
+        var texture = _textures.Get(sprite);
+        var finding = _coreOf.GetValue(texture, CoreOf);
+        if (!finding.IsCompletedSuccessfully || finding.Result is not { IsEmpty: false } core) return XnaRect.Empty;
+        if (image.preserveAspect) rect = Fitted(sprite, rect);
+        float x0, x1, y0, y1;
+        if (sprite.Border != Vector4.Zero)
+        {
+            // The slices are cut at whole texels.
+            var b = sprite.Border;
+            if (b.X != MathF.Floor(b.X) || b.Y != MathF.Floor(b.Y) || b.Z != MathF.Floor(b.Z) || b.W != MathF.Floor(b.W)) return XnaRect.Empty;
+            Slices(sprite, rect, out var sx, out var sy, out var dx, out var dy);
+            if (!Map(core.Left, core.Right, sx, dx, out x0, out x1) || !Map(core.Top, core.Bottom, sy, dy, out y0, out y1)) return XnaRect.Empty;
+        }
+        else
+        {
+            var d = ToRect(rect);
+            x0 = d.X + core.Left * (float)d.Width / texture.Width;
+            x1 = d.X + core.Right * (float)d.Width / texture.Width;
+            y0 = d.Y + core.Top * (float)d.Height / texture.Height;
+            y1 = d.Y + core.Bottom * (float)d.Height / texture.Height;
+        }
+        // The pixels whose centres lie half a pixel inside the mapped core.
+        var left = (int)MathF.Ceiling(x0);
+        var top = (int)MathF.Ceiling(y0);
+        var right = (int)MathF.Floor(x1 - 1f) + 1;
+        var bottom = (int)MathF.Floor(y1 - 1f) + 1;
+        if (right <= left || bottom <= top) return XnaRect.Empty;
+        return XnaRect.Intersect(new XnaRect(left, top, right - left, bottom - top), ScreenRect);
+    }
+
+    /// <summary>
+    /// A picture's core is found on another core, from a copy of its texels read once (a large
+    /// page takes milliseconds): until it is known the control simply gets no patch.
+    /// </summary>
+    private static readonly ConditionalWeakTable<Texture2D, Task<OpaqueCore>>.CreateValueCallback CoreOf = texture =>
+    {
+        if (texture.Format != SurfaceFormat.Color) return Task.FromResult(default(OpaqueCore));
+        var rgba = new byte[texture.Width * texture.Height * 4];
+        texture.GetData(rgba);
+        var (width, height) = (texture.Width, texture.Height);
+        return Task.Run(() => OpaqueCore.Of(rgba, width, height));
+    };
+
+    /// <summary>
+    /// Where the texel span from <paramref name="a"/> to <paramref name="b"/> of a nine-sliced
+    /// picture lands on screen; false when a slice it crosses is not drawn (a gap in the picture).
+    /// </summary>
+    private static bool Map(float a, float b, ReadOnlySpan<float> src, ReadOnlySpan<float> dst, out float from, out float to)
+    {
+        from = to = 0;
+        var gotFrom = false;
+        for (var k = 0; k < 3; k++)
+        {
+            float s0 = src[k], s1 = src[k + 1], d0 = dst[k], d1 = dst[k + 1];
+            var drawn = s1 > s0 && d1 > d0;
+            // A slice with room on screen but nothing drawn in it breaks the span.
+            if (!drawn)
+            {
+                if (d1 > d0 && gotFrom && a < s1 + 1 && b > s0) return false;
+                continue;
+            }
+            if (!gotFrom && a >= s0 && a <= s1)
+            {
+                from = d0 + (a - s0) * (d1 - d0) / (s1 - s0);
+                gotFrom = true;
+            }
+            if (gotFrom && b >= s0 && b <= s1)
+            {
+                to = d0 + (b - s0) * (d1 - d0) / (s1 - s0);
+                return to > from;
+            }
+        }
+        return false;
     }
 
     private void DrawImage(in UiElement e, Image image, UiRect rect)
@@ -111,13 +432,7 @@ public sealed class UiRenderer
             _batch.Draw(texture, ToRect(rect), tint);
             return;
         }
-        if (image.preserveAspect)
-        {
-            var s = MathF.Min(rect.width / sprite.Width, rect.height / sprite.Height);
-            var w = sprite.Width * s;
-            var h = sprite.Height * s;
-            rect = new UiRect(rect.x + (rect.width - w) * 0.5f, rect.y + (rect.height - h) * 0.5f, w, h);
-        }
+        if (image.preserveAspect) rect = Fitted(sprite, rect);
         if (image.fillAmount < 1f)
         {
             if (image.fillAmount <= 0f) return;
@@ -129,8 +444,17 @@ public sealed class UiRenderer
         else _batch.Draw(texture, ToRect(rect), tint);
     }
 
-    /// <summary>Nine pieces: corners keep their size, edges stretch one way, the middle both.</summary>
-    private void DrawSliced(Texture2D texture, Sprite sprite, UiRect rect, XnaColor tint)
+    /// <summary>A sprite's picture placed in a rect keeping its proportions, centred.</summary>
+    private static UiRect Fitted(Sprite sprite, UiRect rect)
+    {
+        var s = MathF.Min(rect.width / sprite.Width, rect.height / sprite.Height);
+        var w = sprite.Width * s;
+        var h = sprite.Height * s;
+        return new UiRect(rect.x + (rect.width - w) * 0.5f, rect.y + (rect.height - h) * 0.5f, w, h);
+    }
+
+    /// <summary>The edges of the nine slices, in the picture and on screen, across and down.</summary>
+    private static void Slices(Sprite sprite, UiRect rect, out Edges srcX, out Edges srcY, out Edges dstX, out Edges dstY)
     {
         var b = sprite.Border;
         float l = b.X, t = b.Y, r = b.Z, bo = b.W;
@@ -138,10 +462,30 @@ public sealed class UiRenderer
         var sx = MathF.Min(1f, rect.width / MathF.Max(1f, l + r));
         var sy = MathF.Min(1f, rect.height / MathF.Max(1f, t + bo));
         var dl = l * sx; var dr = r * sx; var dt = t * sy; var db = bo * sy;
-        Span<float> srcX = stackalloc float[] { 0, l, sprite.Width - r, sprite.Width };
-        Span<float> srcY = stackalloc float[] { 0, t, sprite.Height - bo, sprite.Height };
-        Span<float> dstX = stackalloc float[] { rect.x, rect.x + dl, rect.x + rect.width - dr, rect.x + rect.width };
-        Span<float> dstY = stackalloc float[] { rect.y, rect.y + dt, rect.y + rect.height - db, rect.y + rect.height };
+        srcX = new Edges(0, l, sprite.Width - r, sprite.Width);
+        srcY = new Edges(0, t, sprite.Height - bo, sprite.Height);
+        dstX = new Edges(rect.x, rect.x + dl, rect.x + rect.width - dr, rect.x + rect.width);
+        dstY = new Edges(rect.y, rect.y + dt, rect.y + rect.height - db, rect.y + rect.height);
+    }
+
+    [InlineArray(4)]
+    private struct Edges
+    {
+        private float _e;
+
+        public Edges(float a, float b, float c, float d)
+        {
+            this[0] = a;
+            this[1] = b;
+            this[2] = c;
+            this[3] = d;
+        }
+    }
+
+    /// <summary>Nine pieces: corners keep their size, edges stretch one way, the middle both.</summary>
+    private void DrawSliced(Texture2D texture, Sprite sprite, UiRect rect, XnaColor tint)
+    {
+        Slices(sprite, rect, out var srcX, out var srcY, out var dstX, out var dstY);
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)
@@ -218,6 +562,8 @@ public sealed class UiRenderer
         var ring = rect with { x = rect.x - 7, y = rect.y - 7, width = rect.width + 14, height = rect.height + 14 };
         DrawSliced(_textures.Get(_focusRing), _focusRing, ring, XnaColor.White);
     }
+
+    public void Dispose() => _still?.Dispose();
 
     private static XnaRect ToRect(UiRect r) =>
         new((int)MathF.Round(r.x), (int)MathF.Round(r.y), (int)MathF.Round(r.width), (int)MathF.Round(r.height));

@@ -21,6 +21,9 @@ public sealed class WorldRenderer : IDisposable
     private readonly CoveredRows _covered = new((int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
     private int[] _clipTop = new int[256];
     private int[] _clipBottom = new int[256];
+    private readonly ItemClips _clips = new();
+    private readonly Vector4[] _opaqueCells = new Vector4[256];
+    private readonly PixelRect[] _cellClips = new PixelRect[512];
 
     private StillLayers? _still;
 
@@ -83,7 +86,7 @@ public sealed class WorldRenderer : IDisposable
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
         _textures.UploadPending();
         FindCoveredRows(items);
-        var first = _still?.Use(items, _clipTop, _clipBottom, background) ?? 0;
+        var first = _still?.Use(items, _clipTop, _clipBottom, background, _clips) ?? 0;
         if (first < 0)
         {
             // The unchanged first items are worth keeping as a picture: draw them into it once.
@@ -103,31 +106,54 @@ public sealed class WorldRenderer : IDisposable
         for (var i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
-            var top = _clipTop[i];
-            var bottom = _clipBottom[i];
-            if (bottom <= top) continue;
-            _batch.ClipRows(top, bottom);
-            if (item.Kind == DrawKind.Quad)
+            var clips = _clips.Of(i);
+            if (clips.Length == 0) continue;
+            if (item.Kind != DrawKind.Quad)
             {
-                var texture = _textures.Get(item.Sprite);
-                var place = item.Transform;
-                var uv = item.Uv;
-                if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
-                if (!ReachesRows(place, top, bottom)) continue;
-                if (item.Wrap && TextureCache.CoverageOf(texture) is { Cells: not null, UsedFraction: < SparseEnough } sparse && SplitsExactly(place))
-                    DrawUsedCells(_batch, texture, sparse, place, uv, ToXna(item.Color));
-                else
-                    _batch.Draw(texture, item.Wrap, place, uv, ToXna(item.Color));
-            }
-            else
+                _batch.ClipRows(_clipTop[i], _clipBottom[i]);
                 DrawTrail((TrailRenderer)item.Renderer);
+                continue;
+            }
+            var texture = _textures.Get(item.Sprite);
+            var place = item.Transform;
+            var uv = item.Uv;
+            if (item.Sprite is not null && !TrimToVisible(texture, ref place, ref uv)) continue;
+            var coverage = item.Wrap ? TextureCache.CoverageOf(texture) : null;
+            var color = ToXna(item.Color);
+            foreach (var clip in clips)
+            {
+                if (!Reaches(place, clip)) continue;
+                _batch.Clip(clip.Left, clip.Top, clip.Right, clip.Bottom);
+                if (coverage is { Cells: not null, UsedFraction: < SparseEnough } && SplitsExactly(place))
+                    DrawUsedCells(_batch, texture, coverage, place, uv, color);
+                else if (coverage is not { Cells: not null, UsedFraction: < 1 } || SplitsExactly(place)
+                    || !DrawInUsedCellClips(texture, coverage, place, uv, color, clip))
+                    _batch.Draw(texture, item.Wrap, place, uv, color);
+            }
         }
         _batch.End();
     }
 
     /// <summary>
-    /// For each item, back to front, the rows left uncovered by the opaque bands of the items
-    /// drawn after it: it is drawn only there, or not at all.
+    /// Draws a long repeated strip whole inside scissor rectangles around its used cells, between
+    /// <paramref name="within"/>; false when it is better drawn as it is.
+    /// </summary>
+    private bool DrawInUsedCellClips(Texture2D texture, Coverage coverage, in Matrix3x2 place, Vector4 uv, XnaColor color, PixelRect within)
+    {
+        var n = UsedCellClips.Find(coverage, texture.Width, texture.Height, place, uv, within.Top, within.Bottom, within.Left, within.Right, _cellClips);
+        if (n < 0) return false;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _cellClips[i];
+            _batch.Clip(r.Left, r.Top, r.Right, r.Bottom);
+            _batch.Draw(texture, true, place, uv, color);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// For each item, back to front, the parts of the screen left uncovered by the opaque parts of
+    /// the items drawn after it: it is drawn only there, or not at all.
     /// </summary>
     private void FindCoveredRows(ReadOnlySpan<DrawItem> items)
     {
@@ -137,30 +163,89 @@ public sealed class WorldRenderer : IDisposable
             _clipBottom = new int[_clipTop.Length];
         }
         _covered.Clear();
+        _clips.Clear(items.Length);
+        var version = -1;
+        var wasLarge = false;
         for (var i = items.Length - 1; i >= 0; i--)
         {
+            ref readonly var item = ref items[i];
             _clipTop[i] = _covered.Top;
             _clipBottom[i] = _covered.Bottom;
-            ref readonly var item = ref items[i];
+            // A large picture is cut round what hides it; a small one is at most left out of the
+            // rows hidden across the whole screen (a draw per piece would cost more than it saves).
+            var large = item.Kind == DrawKind.Quad && Large(item.Transform);
+            var now = large ? _covered.PixelVersion : _covered.Version;
+            if (now == version && large == wasLarge) _clips.Share(i, i + 1);
+            else
+            {
+                _clips.Set(i, large ? _covered.Clips() : _covered.RowClips());
+                version = now;
+                wasLarge = large;
+            }
             if (item.Kind != DrawKind.Quad || ToXna(item.Color).A != 255) continue;
             var texture = _textures.Get(item.Sprite);
             var place = item.Transform;
             var plain = item.Sprite is null;
             var repeatsDown = item.Wrap && QuadBatch.RepeatsDown(item.Uv);
-            if (!CoveredRows.OpaqueBand(place, item.Uv, TextureCache.CoverageOf(texture), plain, repeatsDown, out var bandTop, out var bandBottom, out var left, out var right)) continue;
-            _covered.AddInside(left, bandTop, right, bandBottom);
+            var coverage = TextureCache.CoverageOf(texture);
+            if (CoveredRows.OpaqueBand(place, item.Uv, coverage, plain, repeatsDown, out var bandTop, out var bandBottom, out var left, out var right))
+                _covered.AddInside(left, bandTop, right, bandBottom);
+            if (coverage is { OpaqueCells: not null, Opaque: false } && Large(place))
+            {
+                var n = UsedCellClips.FindOpaque(coverage, texture.Width, texture.Height, place, item.Uv, item.Wrap, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight, _opaqueCells);
+                for (var k = 0; k < n; k++)
+                {
+                    var r = _opaqueCells[k];
+                    _covered.AddInside(r.X, r.Y, r.Z, r.W);
+                }
+            }
         }
+    }
+
+    // A sixteenth of the screen: pictures that big or bigger are cut round what hides them.
+    private const float LargeArea = Platform.Camera.ScreenWidth * Platform.Camera.ScreenHeight / 16;
+
+    private static bool Large(in Matrix3x2 p)
+    {
+        var (minX, maxX) = SpanX(p);
+        var (minY, maxY) = SpanY(p);
+        var w = MathF.Min(Platform.Camera.ScreenWidth, maxX) - MathF.Max(0, minX);
+        var h = MathF.Min(Platform.Camera.ScreenHeight, maxY) - MathF.Max(0, minY);
+        return w > 0 && h > 0 && w * h >= LargeArea;
+    }
+
+    /// <summary>The least and greatest x of a quad's four corners.</summary>
+    internal static (float Min, float Max) SpanX(in Matrix3x2 p)
+    {
+        var x0 = p.M31;
+        var x1 = x0 + p.M11;
+        var x2 = x0 + p.M21;
+        var x3 = x1 + p.M21;
+        return (MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3)), MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3)));
+    }
+
+    /// <summary>The least and greatest y of a quad's four corners.</summary>
+    internal static (float Min, float Max) SpanY(in Matrix3x2 p)
+    {
+        var y0 = p.M32;
+        var y1 = y0 + p.M12;
+        var y2 = y0 + p.M22;
+        var y3 = y1 + p.M22;
+        return (MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3)), MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3)));
+    }
+
+    /// <summary>Whether a quad's bounding box touches a rectangle of the screen.</summary>
+    internal static bool Reaches(in Matrix3x2 place, PixelRect r)
+    {
+        if (!ReachesRows(place, r.Top, r.Bottom)) return false;
+        var (min, max) = SpanX(place);
+        return max > r.Left && min < r.Right;
     }
 
     /// <summary>Whether a quad touches any row from <paramref name="top"/> to before <paramref name="bottom"/>.</summary>
     internal static bool ReachesRows(in Matrix3x2 place, int top, int bottom)
     {
-        var y0 = place.M32;
-        var y1 = y0 + place.M12;
-        var y2 = y0 + place.M22;
-        var y3 = y1 + place.M22;
-        var min = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
-        var max = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
+        var (min, max) = SpanY(place);
         return max > top && min < bottom;
     }
 

@@ -23,7 +23,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private const int LogicalWidth = (int)Platform.Camera.ScreenWidth;
     private const int LogicalHeight = (int)Platform.Camera.ScreenHeight;
 
-    private readonly IFrameDriver _driver;
+    private IFrameDriver _driver = null!;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly bool _unattended;
@@ -62,9 +62,9 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// <summary>The current window-to-logical-screen fit.</summary>
     public Letterbox Letterbox => new(Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth), Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight));
 
-    public ZarvoWindow(IFrameDriver driver, HostOptions options)
+    /// <summary>Opens the window (hidden until it runs); the game that plays in it is given by <see cref="Attach"/>.</summary>
+    public ZarvoWindow(HostOptions options)
     {
-        _driver = driver;
         _options = options;
         _unattended = options.Frames.HasValue;
         // A bounded run goes as fast as it can (its frames are fixed-length game time anyway),
@@ -89,6 +89,18 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // be booting while the window opens, so nothing of the engine is read here.
     }
 
+    /// <summary>The game to step and draw: given once it has booted, before <see cref="Microsoft.Xna.Framework.Game.Run()"/>.</summary>
+    public void Attach(IFrameDriver driver) => _driver = driver;
+
+    /// <summary>
+    /// Makes the graphics device now, on this thread (the one that runs the window), before the
+    /// game is ready: the device needs nothing of the engine, so it comes up while the game boots.
+    /// </summary>
+    public void CreateDeviceAhead()
+    {
+        if (_graphics.GraphicsDevice is null) ((IGraphicsDeviceManager)_graphics).CreateDevice();
+    }
+
     protected override void LoadContent()
     {
         Startup?.Mark("graphics device");
@@ -100,8 +112,11 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         _texturesAhead = new TexturesAhead(_textures);
         var fontRoot = Engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
         _fonts = FontsAhead is { } ahead && ahead.Root == fontRoot ? ahead.Fonts.GetAwaiter().GetResult() : new FontLibrary(fontRoot);
-        _world = new WorldRenderer(device, _textures) { KeepStillLayers = true };
-        _ui = new UiRenderer(_batch, _textures, _fonts);
+        // ZARVO_KEEP_PICTURES=0 draws every layer and control afresh each frame, to compare
+        // against: what is kept as a picture must come out the same.
+        var keep = Environment.GetEnvironmentVariable("ZARVO_KEEP_PICTURES") != "0";
+        _world = new WorldRenderer(device, _textures) { KeepStillLayers = keep };
+        _ui = new UiRenderer(_batch, _textures, _fonts, keepStill: keep);
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
         // The icon is drawn on another core and given to the window once ready: the first frame does not wait for it.
@@ -117,6 +132,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _world?.Dispose();
+        _ui?.Dispose();
         _textures?.Dispose();
         _fonts?.Dispose();
         _batch?.Dispose();
@@ -266,10 +282,11 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private void RenderScreen(RenderTarget2D? target = null)
     {
         var background = WorldRenderer.Background(Engine);
-        GraphicsDevice.Clear(background);
         // Controls that hide the whole screen behind an opaque picture (a story page, a dimmed
-        // menu) leave nothing of the world or of the controls beneath them to draw.
-        var cover = _ui!.PrepareAndFindCover(Engine);
+        // menu) leave nothing of the world or of the controls beneath them to draw. The pictures
+        // of still controls are drawn here too, before the frame is cleared.
+        var cover = _ui!.PrepareAndFindCover(Engine, target);
+        GraphicsDevice.Clear(background);
         if (cover < 0) _world!.Draw(Engine, target, background);
         else _world!.Skip();
         _ui.Draw(Engine, cover < 0 ? 0 : cover);

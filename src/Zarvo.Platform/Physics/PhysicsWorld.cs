@@ -77,6 +77,9 @@ public sealed class PhysicsWorld
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 
+    /// <summary>Contacts made when the world is, so that a scene's overlaps in play do not make their own.</summary>
+    internal const int SpareContacts = 256;
+
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
@@ -84,6 +87,7 @@ public sealed class PhysicsWorld
         _reports = new ContactReports(this);
         _world.ContactManager.BeginContact = _reports.OnBeginContact;
         _world.ContactManager.EndContact = _reports.OnEndContact;
+        ContactStock.Fill(_world, SpareContacts);
         _overlapCallback = OverlapCallback;
         _rayCallback = RayCallback;
         _effectorCallback = EffectorCallback;

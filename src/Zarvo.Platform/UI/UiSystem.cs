@@ -23,15 +23,17 @@ namespace Zarvo.Platform;
 public sealed class UiSystem
 {
     private readonly Engine _engine;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Selectable> _controls = new();
-    private readonly List<Selectable> _scratch = new();
-    private readonly List<UiElement> _elements = new();
+    // Made with room for the largest screens the game has (the menu, a level's panels), so that a
+    // panel shown in play for the first time (a death screen) does not grow them inside its frame.
+    private readonly List<Canvas> _canvases = new(16);
+    private readonly List<Selectable> _controls = new(64);
+    private readonly List<Selectable> _scratch = new(64);
+    private readonly List<UiElement> _elements = new(256);
     private readonly List<ScriptEvent> _scriptQueue = new();
     private readonly List<Selectable> _scriptHeld = new();
     private readonly List<Selectable> _scriptHeldApplied = new();
     private readonly List<(Button Button, Key Key)> _keyHeld = new();
-    private readonly List<int> _covers = new();
+    private readonly List<int> _covers = new(16);
     private readonly bool[] _keyClaimed = new bool[Enum.GetValues<Key>().Length];
     private long _serial;
 

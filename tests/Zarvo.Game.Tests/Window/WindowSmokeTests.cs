@@ -119,6 +119,30 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void AGameThatCannotStartClosesItsWindowWithOneMessage()
+    {
+        // The window opens while the game boots beside it: a boot that refuses still ends the run
+        // at once, with the boot's own message and nothing drawn or saved.
+        var dir = Path.Combine(Path.GetTempPath(), "zarvo-refused-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "frame.png");
+            var (code, stdout, stderr) = Run(dir, "null", "--scene", "No Such Scene", "--frames", "5", "--screenshot", shot);
+            Assert.True(code == 2, $"the program exited with {code}:\n{stdout}{stderr}");
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("Zarvo: --scene 'No Such Scene': no such scene (known scenes: ZV QM LOGO", lines[0]);
+            Assert.False(File.Exists(shot), "a screenshot was written for a game that never started");
+            Assert.False(File.Exists(Path.Combine(dir, "prefs.json")), "the saved data were written for a game that never started");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static int RingPixels(string file)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);

@@ -28,6 +28,62 @@ public class CoveredRowsTests
         Assert.Equal((0, 720), (rows.Top, rows.Bottom));
     }
 
+    [Fact]
+    public void CoveredRunsInTheMiddleSplitWhatIsDrawnBeforeThemOnlyWhenTallEnough()
+    {
+        var rows = new CoveredRows(1280, 720);
+        Assert.Equal([new PixelRect(0, 0, 1280, 720)], rows.RowClips().ToArray());
+        var version = rows.Version;
+
+        rows.Add(700, 719, 0, 1279); // the ground
+        rows.Add(400, 400 + CoveredRows.SplittingRun - 1, 0, 1279); // a hill's solid foot
+        rows.Add(200, 200 + CoveredRows.SplittingRun - 2, 0, 1279); // a thinner band is drawn over
+        rows.Add(100, 300, 0, 1278); // not edge to edge: covers no row
+        Assert.NotEqual(version, rows.Version);
+        Assert.Equal([new PixelRect(0, 0, 1280, 400), new PixelRect(0, 400 + CoveredRows.SplittingRun, 1280, 700)], rows.RowClips().ToArray());
+
+        // Pixels already covered change nothing.
+        version = rows.Version;
+        var pixels = rows.PixelVersion;
+        rows.Add(410, 412, 0, 1279);
+        Assert.Equal((version, pixels), (rows.Version, rows.PixelVersion));
+        rows.Clear();
+        Assert.Equal([new PixelRect(0, 0, 1280, 720)], rows.RowClips().ToArray());
+    }
+
+    [Fact]
+    public void WhatIsDrawnBeforeIsCutRoundCoveredBlocksWideEnoughAndReachesEveryOtherPixelOnce()
+    {
+        var rows = new CoveredRows(1280, 720);
+        rows.Add(304, 367, 500, 699); // a tree's crown, four bands tall
+        rows.Add(100, 180, 900, 900 + CoveredRows.SplittingColumns - 2); // too narrow to cut round
+        rows.Add(600, 719, 0, 1279); // the ground
+        var version = rows.PixelVersion;
+        var clips = rows.Clips().ToArray();
+        Assert.Equal(version, rows.PixelVersion);
+        Assert.True(clips.Length <= 8, $"{clips.Length} rectangles");
+
+        var hits = new int[1280 * 720];
+        foreach (var r in clips)
+        {
+            for (var y = r.Top; y < r.Bottom; y++)
+                for (var x = r.Left; x < r.Right; x++) hits[y * 1280 + x]++;
+        }
+        for (var y = 0; y < 720; y++)
+        {
+            for (var x = 0; x < 1280; x++)
+            {
+                var crown = y is >= 304 and <= 367 && x is >= 500 and <= 699;
+                var expected = crown || y >= 600 ? 0 : 1;
+                Assert.True(hits[y * 1280 + x] == expected, $"pixel ({x}, {y}) is in {hits[y * 1280 + x]} rectangles");
+            }
+        }
+        // Covering more pixels cuts again.
+        rows.Add(0, 15, 0, 99);
+        Assert.NotEqual(version, rows.PixelVersion);
+        Assert.DoesNotContain(rows.Clips().ToArray(), r => r.Top == 0 && r.Left == 0);
+    }
+
     [Theory]
     [InlineData(0f, 600f, 1280f, 720f, 600)] // edges on pixel boundaries: rows 600.. are inside
     [InlineData(-0.2f, 599.5f, 1280.3f, 720f, 600)] // row 599's centre right on the edge may go either way: left out

@@ -56,6 +56,29 @@ public class StillItemsTests
     }
 
     [Fact]
+    public void TheBackdropIsMadeAgainWhenTheRowsItIsDrawnInChangeWithinItsBounds()
+    {
+        var still = new StillItems();
+        var covered = new CoveredRows(1280, 720);
+        var runs = new ItemClips();
+        // What is drawn later hides a band across the middle of the backdrop, or does not.
+        ItemClips Runs(bool band)
+        {
+            covered.Clear();
+            if (band) covered.Add(300, 399, 0, 1279);
+            runs.Clear(3);
+            for (var i = 0; i < 3; i++) runs.Set(i, covered.Clips());
+            return runs;
+        }
+        Assert.Equal(0, still.Use(Frame(100), Top, Bottom, Night, Runs(true)));
+        Assert.Equal(0, still.Use(Frame(101), Top, Bottom, Night, Runs(true)));
+        Assert.Equal(-2, still.Use(Frame(102), Top, Bottom, Night, Runs(true)));
+        Assert.Equal(2, still.Use(Frame(103), Top, Bottom, Night, Runs(true)));
+        // The band goes (the hill scrolled away): the same first and last rows, other pixels.
+        Assert.Equal(0, still.Use(Frame(104), Top, Bottom, Night, Runs(false)));
+    }
+
+    [Fact]
     public void LayersCheaperThanTheCopyAndTrailsAreNeverKept()
     {
         var still = new StillItems();
