@@ -25,7 +25,9 @@ public sealed class PrefsStore
     private int _retryCountdown;
     private FileWriteQueue? _writes;
     // What the writer's thread made of each save given to it, in order: null for written, else why not.
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string?> _written = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(long Given, string? Refused)> _written = new();
+    // How many saves have been given to the writer's thread: a refused one matters only if none came after it.
+    private long _given;
 
     private PrefsStore(string? path) => _path = path;
 
@@ -167,16 +169,18 @@ public sealed class PrefsStore
             var path = _path;
             var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(ToJson());
             var written = _written;
+            var given = ++_given;
             writes.Enqueue(() =>
             {
                 try
                 {
                     AtomicFile.WriteAllBytes(path, bytes);
-                    written.Enqueue(null);
+                    written.Enqueue((given, null));
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e)
                 {
-                    written.Enqueue(e.Message);
+                    // Whatever stopped it, the store hears of it and tries again: nothing is lost quietly.
+                    written.Enqueue((given, e.Message));
                 }
             });
             SaveCount++;
@@ -200,15 +204,18 @@ public sealed class PrefsStore
     /// <summary>How the writes given to the writer's thread went, oldest first.</summary>
     private void TakeWritten()
     {
-        while (_written.TryDequeue(out var refused)) Written(refused);
+        while (_written.TryDequeue(out var w)) Written(w.Refused, stillNeeded: w.Given == _given);
     }
 
-    /// <summary>A write went through (<paramref name="refused"/> null) or the disk refused it.</summary>
-    private void Written(string? refused)
+    /// <summary>
+    /// A write went through (<paramref name="refused"/> null) or the disk refused it. A refused write
+    /// leaves the store to be written again unless a later save, which holds all it held, was given since.
+    /// </summary>
+    private void Written(string? refused, bool stillNeeded = true)
     {
         if (refused is not null)
         {
-            IsDirty = true;
+            if (stillNeeded) IsDirty = true;
             _retryCountdown = FramesBetweenRetries;
             // One line per failing spell, not one per frame.
             if (!_saveFailing) Log?.Invoke($"Could not save the prefs store to {_path}: {refused}");

@@ -153,6 +153,29 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void ARefusedWriteFollowedByAGoodOneLeavesNothingPending()
+    {
+        using var writes = new FileWriteQueue();
+        using var gate = new ManualResetEventSlim();
+        var store = PrefsStore.Open(_dir);
+        store.WriteInBackground(writes);
+        var temp = AtomicFile.TempPath(FilePath);
+        Directory.CreateDirectory(temp);
+        // The writer waits, so the second save is given before the first one's refusal is heard of.
+        writes.Enqueue(() => gate.Wait());
+        store.SetInt("Coins", 9);
+        Assert.True(store.Save());
+        writes.Enqueue(() => Directory.Delete(temp));
+        store.SetInt("Coins", 10);
+        Assert.True(store.Save());
+        gate.Set();
+
+        Assert.True(store.Flush());
+        Assert.False(store.IsDirty);
+        Assert.Equal(10, PrefsStore.Open(_dir).GetInt("Coins"));
+    }
+
+    [Fact]
     public void AProcessKilledWhileSavingLeavesEitherTheOldOrTheNewValueAndAlwaysAGoodPreviousCopy()
     {
         // CI asks for many more trials than a quick run at the desk (ZARVO_KILL_TRIALS in all).
