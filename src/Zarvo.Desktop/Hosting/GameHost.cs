@@ -170,13 +170,20 @@ public static class GameHost
         }
         finally
         {
-            // A scene being built ahead has its own thread: it is stopped, not left waiting.
-            engine.Scenes.DropAhead();
-            keeper?.Shutdown();
-            // Saved on exit whatever happened: the store itself is always consistent.
-            if (prefs.IsDirty) prefs.Save();
-            prefs.Flush();
-            prefsWrites.Dispose();
+            try
+            {
+                // A scene being built ahead has its own thread: it is stopped, not left waiting.
+                engine.Scenes.DropAhead();
+                keeper?.Shutdown();
+            }
+            finally
+            {
+                // Saved on exit whatever happened (even if the replays' writer failed to close): the
+                // store itself is always consistent, and the saves still queued reach the disk.
+                if (prefs.IsDirty) prefs.Save();
+                prefs.Flush();
+                prefsWrites.Dispose();
+            }
             // Volumes wait for a slider to rest before they are written; a run that ends first writes them now.
             engine.Services.Get<AudioMixer>()?.FlushSettings();
             engine.Services.Get<PlayerSettings>()?.SaveIfChanged(engine.Log);
