@@ -72,7 +72,9 @@ public sealed class TextureCache : IDisposable
     public static void PrepareAhead(Sprite sprite)
     {
         if (s_aheadClosed || sprite.DeviceTexture is not null || Ahead.ContainsKey(sprite)) return;
-        if (TryReady(sprite) is { } ready && !s_aheadClosed) Ahead.TryAdd(sprite, ready);
+        if (TryReady(sprite) is not { } ready || !Ahead.TryAdd(sprite, ready)) return;
+        // Closed while this one was readied: nobody will take it, so it must not stay.
+        if (s_aheadClosed) Ahead.TryRemove(sprite, out _);
     }
 
     /// <summary>Forgets what was readied ahead and not uploaded (pictures the first frame did not show), and readies no more.</summary>
