@@ -30,7 +30,7 @@ public sealed class UiRenderer : IDisposable
     private XnaRect[] _holes = new XnaRect[16];
     private XnaRect[] _near = new XnaRect[16];
     private XnaRect[] _rects = new XnaRect[StillControls.MostOutside(16)];
-    private readonly ConditionalWeakTable<Texture2D, Task<OpaqueCore>> _coreOf = new();
+    private readonly ConditionalWeakTable<Sprite, Task<OpaqueCore>> _coreOf = new();
     private bool _ready;
 
     private static readonly XnaRect ScreenRect = new(0, 0, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
@@ -346,7 +346,7 @@ public sealed class UiRenderer : IDisposable
         var sprite = e.ImageSprite;
         if (sprite is null) return XnaRect.Intersect(ToRect(rect), ScreenRect);
         var texture = _textures.Get(sprite);
-        var finding = _coreOf.GetValue(texture, CoreOf);
+        var finding = _coreOf.GetValue(sprite, CoreOf);
         if (!finding.IsCompletedSuccessfully || finding.Result is not { IsEmpty: false } core) return XnaRect.Empty;
         if (image.preserveAspect) rect = Fitted(sprite, rect);
         float x0, x1, y0, y1;
@@ -376,17 +376,12 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// A picture's core is found on another core, from a copy of its texels read once (a large
-    /// page takes milliseconds): until it is known the control simply gets no patch.
+    /// A picture's core is found on another core, from the sprite's own pixels (its texture has the
+    /// same alpha; reading the texture back would stall the frame it first shows in): until it is
+    /// known the control simply gets no patch.
     /// </summary>
-    private static readonly ConditionalWeakTable<Texture2D, Task<OpaqueCore>>.CreateValueCallback CoreOf = texture =>
-    {
-        if (texture.Format != SurfaceFormat.Color) return Task.FromResult(default(OpaqueCore));
-        var rgba = new byte[texture.Width * texture.Height * 4];
-        texture.GetData(rgba);
-        var (width, height) = (texture.Width, texture.Height);
-        return Task.Run(() => OpaqueCore.Of(rgba, width, height));
-    };
+    private static readonly ConditionalWeakTable<Sprite, Task<OpaqueCore>>.CreateValueCallback CoreOf =
+        sprite => Task.Run(() => OpaqueCore.Of(sprite.Pixels, sprite.Width, sprite.Height));
 
     /// <summary>
     /// Where the texel span from <paramref name="a"/> to <paramref name="b"/> of a nine-sliced
