@@ -59,6 +59,7 @@ internal static class GameSetup
     {
         window.Attach(driver);
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
+        devices.Audio.LeaveDeviceToProcessEnd = window.LeftToProcessEnd;
         driver.Stats.Startup.Mark("input and sound");
         window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
         window.Run();
