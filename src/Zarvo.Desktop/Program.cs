@@ -24,6 +24,27 @@ public static class Program
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Leave);
-        return GameHost.Run(args, Console.Out, Console.Error, stop: stop.Token);
+        var quick = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+        var code = GameHost.Run(args, Console.Out, Console.Error, stop: stop.Token, processEnds: quick);
+        if (quick) EndNow(code);
+        return code;
     }
+
+    /// <summary>
+    /// By the time the run returns every save, replay, recording and log is written and closed, and
+    /// every writer thread has finished: what is left is the tidy-up of the GL driver, the window
+    /// system and the sound library, and the runtime's own, which take longer than a frame and
+    /// keep nothing. The system takes all of it back when the process ends, so it ends here.
+    /// </summary>
+    private static void EndNow(int code)
+    {
+        // A sound being stored in the cache for the next run is finished first: no half file is left.
+        Zarvo.Platform.SoundCache.FinishWrites();
+        Console.Out.Flush();
+        Console.Error.Flush();
+        ExitProcess(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitProcess(int status);
 }

@@ -99,11 +99,22 @@ public sealed class DesktopAudio : IDisposable
         _device = null;
     }
 
+    /// <summary>Set when the process ends right after: the sound stops, and the system closes the device with the process.</summary>
+    public bool LeaveDeviceToProcessEnd { get; set; }
+
     public void Dispose()
     {
         _engine.AfterFrame -= SubmitFrame;
         _mixer.OutputEnabled = false;
         _mixer.FlushSettings();
+        if (LeaveDeviceToProcessEnd && _voice is not null)
+        {
+            // Only what is queued now plays out, for the few milliseconds left.
+            try { _voice.Dispose(); }
+            catch (SoundSystemException) { }
+            _voice = null;
+            return;
+        }
         Release();
     }
 }

@@ -21,8 +21,9 @@ public static class GameHost
     public delegate int WindowRunner(FrameDriver driver, HostOptions options);
 
     /// <param name="crashNotice">How a player at the window hears of a crash; the desktop's message box by default.</param>
+    /// <param name="processEnds">The process ends as soon as this returns: the window and its graphics are left to the system.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Boot? boot = null, WindowRunner? window = null,
-        CancellationToken stop = default, CrashNotice? crashNotice = null)
+        CancellationToken stop = default, CrashNotice? crashNotice = null, bool processEnds = false)
     {
         var startup = new StartupTimeline();
         startup.Mark("runtime");
@@ -156,7 +157,7 @@ public static class GameHost
         try
         {
             openFailure?.Throw();
-            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options, openedWindow);
+            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options, openedWindow, processEnds);
         }
         catch (Exception e)
         {
@@ -249,8 +250,8 @@ public static class GameHost
 
     // Kept out of line so a headless run never loads the window's assemblies.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options, IDisposable? opened) =>
-        window is not null ? window(driver, options) : GameSetup.RunWindow(driver, options, opened);
+    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options, IDisposable? opened, bool processEnds) =>
+        window is not null ? window(driver, options) : GameSetup.RunWindow(driver, options, opened, processEnds);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PrepareFirstPictures(Engine engine) => GameSetup.PrepareFirstPictures(engine);

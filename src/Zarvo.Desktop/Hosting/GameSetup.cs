@@ -42,12 +42,24 @@ internal static class GameSetup
 
     /// <summary>The window with its devices: keyboard, mouse and pads polled before each frame, sound, and the recorder for --record.</summary>
     /// <param name="opened">The window from <see cref="OpenWindow"/>, or null to open it here.</param>
-    public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null)
+    /// <param name="processEnds">The process ends right after: the window's graphics are not taken down one by one.</param>
+    public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null, bool processEnds = false)
     {
         if (opened is null) PrepareFirstPictures(driver.Engine);
-        using var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(options, driver.Stats.Startup);
+        var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(options, driver.Stats.Startup);
+        window.LeftToProcessEnd = processEnds;
+        try { return RunIn(window, driver, options); }
+        finally
+        {
+            if (!processEnds) window.Dispose();
+        }
+    }
+
+    private static int RunIn(ZarvoWindow window, FrameDriver driver, HostOptions options)
+    {
         window.Attach(driver);
         using var devices = DesktopDevices.Create(window, driver.Engine, options);
+        devices.Audio.LeaveDeviceToProcessEnd = window.LeftToProcessEnd;
         driver.Stats.Startup.Mark("input and sound");
         window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);
         window.Run();

@@ -51,6 +51,12 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     /// <summary>The fonts, read on another core while the window opens (used when they are of the game's content folder).</summary>
     public (string Root, Task<FontLibrary> Fonts)? FontsAhead { get; set; }
 
+    /// <summary>
+    /// Set when the process ends right after the window closes: its textures, fonts and device are
+    /// then left for the system to take back with the process, which it does far sooner.
+    /// </summary>
+    public bool LeftToProcessEnd { get; set; }
+
     /// <summary>Frames stepped so far by this window.</summary>
     public long FramesStepped { get; private set; }
 
@@ -131,6 +137,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        if (LeftToProcessEnd) return;
         _world?.Dispose();
         _ui?.Dispose();
         _textures?.Dispose();

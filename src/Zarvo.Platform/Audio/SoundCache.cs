@@ -15,6 +15,10 @@ public sealed class SoundCache
 {
     private static readonly ConcurrentDictionary<string, float[]> InMemory = new(StringComparer.Ordinal);
     private static readonly string BuildKey = typeof(SoundSynth).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    // Files being written now, and whether the process has stopped taking new ones.
+    private static readonly object WriteGate = new();
+    private static int _writing;
+    private static bool _closed;
 
     /// <param name="folder">Where the files go, or null to keep samples in memory only.</param>
     public SoundCache(string? folder) => Folder = folder;
@@ -66,9 +70,41 @@ public sealed class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>
+    /// For a process about to end at once: waits for the files being written to be whole and in
+    /// place, and writes no more (samples still being made are only kept in memory), so no
+    /// half-written file is left behind in the folder.
+    /// </summary>
+    public static void FinishWrites()
+    {
+        lock (WriteGate)
+        {
+            _closed = true;
+            while (_writing > 0) Monitor.Wait(WriteGate);
+        }
+    }
+
     private void WriteFile(string key, float[] samples)
     {
         if (PathOf(key) is not { } path || !BitConverter.IsLittleEndian) return;
+        lock (WriteGate)
+        {
+            if (_closed) return;
+            _writing++;
+        }
+        try { WriteWhole(path, samples); }
+        finally
+        {
+            lock (WriteGate)
+            {
+                _writing--;
+                Monitor.PulseAll(WriteGate);
+            }
+        }
+    }
+
+    private void WriteWhole(string path, float[] samples)
+    {
         var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {

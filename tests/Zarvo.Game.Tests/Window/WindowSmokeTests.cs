@@ -120,6 +120,27 @@ public sealed class WindowSmokeTests
     }
 
     [Fact]
+    public void ALevelLeftAtTheWindowLeavesItsSavesWholeOnTheDisk()
+    {
+        // The process ends at once after its last frame: whatever it was writing must be whole by then.
+        var dir = Path.Combine(Path.GetTempPath(), "zarvo-leave-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = RunProgram(dir, "--scene", "M1 L1", "--frames", "30");
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            var replay = Assert.Single(Directory.GetFiles(Path.Combine(dir, "replays"), "*.zvr"));
+            Assert.Equal("M1 L1", Zarvo.Platform.Replay.Parse(File.ReadAllBytes(replay), replay).Scene);
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "cache", "sounds"), "*.f32"));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void AGameThatCannotStartClosesItsWindowWithOneMessage()
     {
         // The window opens while the game boots beside it: a boot that refuses still ends the run
