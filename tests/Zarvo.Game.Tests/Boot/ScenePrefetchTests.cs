@@ -10,9 +10,15 @@ namespace Zarvo.Game.Tests.Boot;
 [Collection("GameStatics")]
 public class ScenePrefetchTests
 {
-    private static Engine Boot()
+    private static Engine Boot() => HeroRig.BootGame();
+
+    /// <summary>The game booted on a fresh engine with its prefs in memory, the menu's statics reset.</summary>
+    private static Engine BootWithPrefs()
     {
-        var engine = HeroRig.BootGame();
+        MenuRig.ResetStatics();
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.InMemory() });
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
         return engine;
     }
 
@@ -102,10 +108,7 @@ public class ScenePrefetchTests
     [InlineData(3, "M1 L3", "Level 3")]        // the furthest level the progress opens
     public void TheLogoBuildsTheMenuAndTheLevelItLeadsToAheadSoAClickAsTheMenuOpensMakesNoObject(int? openedUpTo, string level, string card)
     {
-        MenuRig.ResetStatics();
-        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.InMemory() });
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = BootWithPrefs();
         GameBoot.ReadyScenesAhead(engine);
         engine.Prefs.SetString("UserName", "Ada");
         for (var n = 2; n <= (openedUpTo ?? 0); n++) engine.Prefs.SetInt("level" + n, 1);
@@ -138,10 +141,7 @@ public class ScenePrefetchTests
     [InlineData("30 key Right", "Joystick Run", "joy_L1")]          // the card the player moves the focus to
     public void AModeThePlayerShowsTheyWantIsBuiltInTheMenuSoTheSwitchFrameMakesNoObject(string beforeChoosing, string card, string scene)
     {
-        MenuRig.ResetStatics();
-        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.InMemory() });
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = BootWithPrefs();
         engine.Scenes.PrefetchNextScene = true;
         engine.Scenes.HomeScene = MenuRig.MenuScene;
         engine.Prefs.SetString("UserName", "Ada");
@@ -176,10 +176,7 @@ public class ScenePrefetchTests
     public void TheJoystickCourseIsBuiltAgainAheadSoEachReloadOnAHitMakesNoObject()
     {
         const string course = "joy_L1";
-        MenuRig.ResetStatics();
-        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.InMemory() });
-        Utils.UseEngine(engine);
-        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        var engine = BootWithPrefs();
         engine.Scenes.PrefetchNextScene = true;
         engine.Scenes.HomeScene = MenuRig.MenuScene;
         engine.Scenes.LoadImmediately(course);
