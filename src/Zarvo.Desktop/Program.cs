@@ -8,20 +8,16 @@ public static class Program
     public static int Main(string[] args)
     {
         // The first Ctrl+C, SIGTERM or SIGHUP ends the run at the next frame, saving on the way out;
-        // a second one ends the process at once.
+        // a second one ends the process at once. Ctrl+C is taken as the signal it is, not through
+        // the console's key events, which set up the terminal first: that would hold up the window.
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            if (stop.IsCancellationRequested) return;
-            e.Cancel = true;
-            stop.Cancel();
-        };
         void Leave(PosixSignalContext context)
         {
             if (stop.IsCancellationRequested) return;
             context.Cancel = true;
             stop.Cancel();
         }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Leave);
         var quick = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
