@@ -115,15 +115,27 @@ public static class GameHost
         {
             // The window and its graphics device open on this thread while the saved data are read
             // and the game boots on another core: the window needs nothing of them until it runs.
-            var booting = Task.Run(() =>
+            // The boot has a thread of its own: the first task would set up the thread pool here,
+            // which takes longer than starting one thread; the boot thread starts the pool's work.
+            int? bootRefusal = null;
+            ExceptionDispatchInfo? bootFailure = null;
+            var booting = new Thread(() =>
             {
-                var refusal = OpenSavedData() ?? BootAndStart();
-                if (refusal is null) PrepareFirstPictures(engine);
-                return refusal;
-            });
+                try
+                {
+                    StartWindowWorkAhead();
+                    bootRefusal = OpenSavedData() ?? BootAndStart();
+                    if (bootRefusal is null) PrepareFirstPictures(engine);
+                }
+                catch (Exception e) { bootFailure = ExceptionDispatchInfo.Capture(e); }
+            })
+            { Name = "Zarvo boot", IsBackground = true };
+            booting.Start();
             try { openedWindow = OpenWindow(options, startup); }
             catch (Exception e) { openFailure = ExceptionDispatchInfo.Capture(e); }
-            refused = booting.GetAwaiter().GetResult();
+            booting.Join();
+            bootFailure?.Throw();
+            refused = bootRefusal;
             if (refused is not null) openedWindow?.Dispose();
         }
         else refused = OpenSavedData() ?? BootAndStart();
@@ -255,6 +267,9 @@ public static class GameHost
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PrepareFirstPictures(Engine engine) => GameSetup.PrepareFirstPictures(engine);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void StartWindowWorkAhead() => GameSetup.StartWindowWorkAhead();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static IDisposable OpenWindow(HostOptions options, StartupTimeline startup) => GameSetup.OpenWindow(options, startup);

@@ -12,13 +12,25 @@ internal static class GameSetup
 {
     public static void Configure(Engine engine) => GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
 
-    /// <summary>Opens the window and makes its graphics device (neither touches the engine, so the game may boot meanwhile).</summary>
-    public static IDisposable OpenWindow(HostOptions options, StartupTimeline startup)
+    private static readonly Lock s_aheadLock = new();
+    private static (string Root, Task<FontLibrary> Fonts)? s_fontsAhead;
+
+    /// <summary>
+    /// Starts what the window will want and that needs neither the window nor the engine: the
+    /// sound device opens and the fonts are read on other cores. Called from the boot's thread, so
+    /// the window's thread goes straight to opening the window.
+    /// </summary>
+    public static void StartWindowWorkAhead()
     {
         DesktopAudio.OpenDeviceAhead();
         var fontRoot = GameBoot.DefaultContentRoot;
-        var fonts = Task.Run(() => new FontLibrary(fontRoot));
-        var window = new ZarvoWindow(options) { FontsAhead = (fontRoot, fonts) };
+        lock (s_aheadLock) s_fontsAhead ??= (fontRoot, Task.Run(() => new FontLibrary(fontRoot)));
+    }
+
+    /// <summary>Opens the window and makes its graphics device (neither touches the engine, so the game may boot meanwhile).</summary>
+    public static IDisposable OpenWindow(HostOptions options, StartupTimeline startup)
+    {
+        var window = new ZarvoWindow(options);
         startup.Mark("window");
         try { window.CreateDeviceAhead(); }
         catch
@@ -45,8 +57,17 @@ internal static class GameSetup
     /// <param name="processEnds">The process ends right after: the window's graphics are not taken down one by one.</param>
     public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null, bool processEnds = false)
     {
-        if (opened is null) PrepareFirstPictures(driver.Engine);
+        if (opened is null)
+        {
+            StartWindowWorkAhead();
+            PrepareFirstPictures(driver.Engine);
+        }
         var window = (ZarvoWindow?)opened ?? (ZarvoWindow)OpenWindow(options, driver.Stats.Startup);
+        lock (s_aheadLock)
+        {
+            window.FontsAhead = s_fontsAhead;
+            s_fontsAhead = null;
+        }
         window.LeftToProcessEnd = processEnds;
         try { return RunIn(window, driver, options); }
         finally
