@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Zarvo.Desktop.Audio;
 using Zarvo.Desktop.Input;
 using Zarvo.Desktop.Rendering;
@@ -30,8 +31,23 @@ internal static class GameSetup
     /// <summary>Opens the window and makes its graphics device (neither touches the engine, so the game may boot meanwhile).</summary>
     public static IDisposable OpenWindow(HostOptions options, StartupTimeline startup)
     {
+        var window = CreateWindow(options, startup);
+        CreateDevice(window, startup);
+        return window;
+    }
+
+    /// <summary>Opens the window, hidden until it runs.</summary>
+    public static IDisposable CreateWindow(HostOptions options, StartupTimeline startup)
+    {
         var window = new ZarvoWindow(options);
         startup.Mark("window");
+        return window;
+    }
+
+    /// <summary>Makes the window's graphics device on this thread, the window's; a window whose device fails is disposed.</summary>
+    public static void CreateDevice(IDisposable opened, StartupTimeline startup)
+    {
+        var window = (ZarvoWindow)opened;
         try { window.CreateDeviceAhead(); }
         catch
         {
@@ -39,7 +55,22 @@ internal static class GameSetup
             throw;
         }
         startup.Mark("graphics device");
-        return window;
+    }
+
+    /// <summary>
+    /// The window's devices (keyboard and mouse hooks, sound, the recorder for --record), made on
+    /// the boot's thread while the window's thread makes the graphics device: none of them needs
+    /// it. A failure is kept for the run to meet, as it would have met it making them itself.
+    /// </summary>
+    public static object PrepareDevices(IDisposable window, Engine engine, HostOptions options, StartupTimeline startup)
+    {
+        try
+        {
+            var devices = DesktopDevices.Create((ZarvoWindow)window, engine, options);
+            startup.Mark("input and sound");
+            return devices;
+        }
+        catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
     }
 
     /// <summary>
@@ -55,7 +86,8 @@ internal static class GameSetup
     /// <summary>The window with its devices: keyboard, mouse and pads polled before each frame, sound, and the recorder for --record.</summary>
     /// <param name="opened">The window from <see cref="OpenWindow"/>, or null to open it here.</param>
     /// <param name="processEnds">The process ends right after: the window's graphics are not taken down one by one.</param>
-    public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null, bool processEnds = false)
+    /// <param name="devicesAhead">What <see cref="PrepareDevices"/> gave for this window, or null to make the devices here.</param>
+    public static int RunWindow(FrameDriver driver, HostOptions options, IDisposable? opened = null, bool processEnds = false, object? devicesAhead = null)
     {
         if (opened is null)
         {
@@ -69,17 +101,18 @@ internal static class GameSetup
             s_fontsAhead = null;
         }
         window.LeftToProcessEnd = processEnds;
-        try { return RunIn(window, driver, options); }
+        try { return RunIn(window, driver, options, devicesAhead); }
         finally
         {
             if (!processEnds) window.Dispose();
         }
     }
 
-    private static int RunIn(ZarvoWindow window, FrameDriver driver, HostOptions options)
+    private static int RunIn(ZarvoWindow window, FrameDriver driver, HostOptions options, object? devicesAhead)
     {
         window.Attach(driver);
-        using var devices = DesktopDevices.Create(window, driver.Engine, options);
+        (devicesAhead as ExceptionDispatchInfo)?.Throw();
+        using var devices = devicesAhead as DesktopDevices ?? DesktopDevices.Create(window, driver.Engine, options);
         devices.Audio.LeaveDeviceToProcessEnd = window.LeftToProcessEnd;
         driver.Stats.Startup.Mark("input and sound");
         window.PollInput = w => driver.DeviceInputThisFrame |= devices.Poll(w.Letterbox, w.IsActive);

@@ -241,8 +241,12 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;
-            _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
-            if (_graphics.GraphicsDevice is not null) _graphics.ApplyChanges();
+            // Applying changes resets the device's presentation: not done for the setting it was made with.
+            if (_graphics.SynchronizeWithVerticalRetrace != vsync > 0)
+            {
+                _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
+                if (_graphics.GraphicsDevice is not null) _graphics.ApplyChanges();
+            }
         }
     }
 
