@@ -81,6 +81,30 @@ internal static class GameSetup
     {
         var sprites = new List<Sprite>(engine.Assets.Loaded<Sprite>());
         _ = Task.Run(() => Parallel.ForEach(sprites, TextureCache.PrepareAhead));
+        MeasureFirstTexts(engine);
+    }
+
+    /// <summary>
+    /// The first scene's texts are measured once with the fonts read ahead, on the boot's thread:
+    /// the font system looks up each letter's shape and spacing the first time it meets it, which
+    /// the window's thread would otherwise do while it lays out its first frame. Nothing is drawn,
+    /// so the fonts' atlas fills in the order the frame draws, as it always did.
+    /// </summary>
+    private static void MeasureFirstTexts(Engine engine)
+    {
+        (string Root, Task<FontLibrary> Fonts)? ahead;
+        lock (s_aheadLock) ahead = s_fontsAhead;
+        var root = engine.Assets.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        if (ahead is not { } fonts || fonts.Root != root) return;
+        FontLibrary library;
+        try { library = fonts.Fonts.GetAwaiter().GetResult(); }
+        catch (Exception) { return; } // The window reads the fonts itself, and reports what is wrong.
+        var texts = new List<Text>();
+        engine.FindComponents(texts);
+        foreach (var text in texts)
+        {
+            if (!string.IsNullOrEmpty(text.text)) library.Get(text.fontSize, text.bold).MeasureString(text.text);
+        }
     }
 
     /// <summary>The window with its devices: keyboard, mouse and pads polled before each frame, sound, and the recorder for --record.</summary>
