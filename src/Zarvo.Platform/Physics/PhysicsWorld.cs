@@ -88,6 +88,7 @@ public sealed class PhysicsWorld
         _world.ContactManager.BeginContact = _reports.OnBeginContact;
         _world.ContactManager.EndContact = _reports.OnEndContact;
         ContactStock.Fill(_world, SpareContacts);
+        IslandStock.Fill(_world);
         _overlapCallback = OverlapCallback;
         _rayCallback = RayCallback;
         _effectorCallback = EffectorCallback;
@@ -948,6 +949,7 @@ public sealed class PhysicsWorld
     internal void EffectorDisabled(PointEffector2D e) => _effectors.Remove(e);
 
     private readonly QueryReportFixtureDelegate _effectorCallback;
+    private readonly ShapeOverlap _overlap = new();
     private PointEffector2D? _effector;
     private Fixture? _effectorFixture;
     private int _effectorChild;
@@ -1015,7 +1017,7 @@ public sealed class PhysicsWorld
         var touching = false;
         for (var child = 0; child < f.Shape.ChildCount && !touching; child++)
         {
-            touching = AetherCollision.TestOverlap(own.Shape, _effectorChild, f.Shape, child, ref xfA, ref xfB);
+            touching = _overlap.Test(own.Shape, _effectorChild, f.Shape, child, ref xfA, ref xfB);
         }
         if (!touching) return true;
         host.EffectorStamp = _effectorStamp;
