@@ -21,7 +21,7 @@ public sealed class ReplayKeeper
     private bool _keptScene;
     private bool _finished;
     private long _framesRun;
-    private Replay? _finishedRun;
+    private ReplayCopy? _finishedRun;
     private FileWriteQueue? _writes;
 
     private ReplayKeeper(Engine engine, ReplayLibrary? library, int seed, string version)
@@ -126,13 +126,14 @@ public sealed class ReplayKeeper
         if (_finished || !_keptScene || !_watch.Finished) return;
         _finished = true;
         Outcome = new ReplayOutcome(true, _watch.Stars, _watch.Coins, _engine.Time.SceneTime, _engine.Time.SceneFrame);
-        // The files are written as the scene ends (or the game closes), not in the frame the
-        // level-complete screen comes up: that frame stays as quick as any other.
-        var replay = CurrentReplay();
-        var previous = Library?.Best(replay.Scene);
-        var isBest = Library?.OfferBest(replay, writeNow: false) ?? false;
-        _finishedRun = replay;
-        ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Outcome.Time, isBest);
+        // The run is copied out of the recording on the writer's thread and the files are written as
+        // the scene ends (or the game closes), not in the frame the level-complete screen comes up:
+        // that frame stays as quick as any other.
+        var run = Library is null ? null : _recording.Snapshot(_framesRun, Outcome);
+        var previous = Library?.BestOutcome(_recording.Header.Scene);
+        var isBest = run is not null && Library!.OfferBest(run);
+        _finishedRun = run;
+        ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Value.Time, isBest);
     }
 
     /// <summary>The attempt that ends goes into the rotation, and a new best run to the disk.</summary>
@@ -142,7 +143,7 @@ public sealed class ReplayKeeper
         if (_finishedRun is { } finished)
         {
             _finishedRun = null;
-            LastRecentPath = Library.AddRecent(finished) ?? LastRecentPath;
+            LastRecentPath = Library.AddRecent(() => finished.Value) ?? LastRecentPath;
             Library.WritePending();
             return;
         }
