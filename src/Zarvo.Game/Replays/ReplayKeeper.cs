@@ -171,16 +171,38 @@ public sealed class ReplayKeeper
         if (_watch?.FinishPanel is not { } screen) return;
         var text = screen.Transform.Find("Card/RunTimeText")?.GameObject.GetComponent<Text>();
         if (text is null) return;
-        text.text = isBest
-            ? $"TIME {FormatTime(time)}   NEW BEST!"
-            : $"TIME {FormatTime(time)}   BEST {FormatTime(best)}";
+        // Written into the label's own buffer: the goal's frame makes no text of its own.
+        Span<char> line = stackalloc char[64];
+        var n = 0;
+        Append(line, ref n, "TIME ");
+        n += WriteTime(line[n..], time);
+        if (isBest) Append(line, ref n, "   NEW BEST!");
+        else
+        {
+            Append(line, ref n, "   BEST ");
+            n += WriteTime(line[n..], best);
+        }
+        text.SetText(line[..n]);
+    }
+
+    private static void Append(Span<char> line, ref int n, string part)
+    {
+        part.CopyTo(line[n..]);
+        n += part.Length;
     }
 
     /// <summary>A run's time as minutes, seconds and hundredths: "0:37.38".</summary>
     public static string FormatTime(double seconds)
     {
+        Span<char> time = stackalloc char[32];
+        return new string(time[..WriteTime(time, seconds)]);
+    }
+
+    private static int WriteTime(Span<char> into, double seconds)
+    {
         var hundredths = (long)Math.Floor(Math.Max(0, seconds) * 100 + 1e-6);
-        return string.Create(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
+        into.TryWrite(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}", out var written);
+        return written;
     }
 
     // ---- the ghost ------------------------------------------------------------------------------

@@ -17,8 +17,8 @@ public sealed class ReplayLibrary
 
     private readonly Dictionary<string, Replay?> _best = new(StringComparer.Ordinal);
     // New best runs whose replays are still being copied out of the recording.
-    private readonly Dictionary<string, ReplayCopy> _bestToCome = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ReplayCopy> _bestToCome = new(4, StringComparer.Ordinal);
+    private readonly HashSet<string> _unwritten = new(4, StringComparer.Ordinal);
     private readonly FileWriteQueue? _writes;
     // The rotation as this library left it: a listing of the folder would miss the writes still queued.
     private List<RecentRun>? _recent;

@@ -94,6 +94,9 @@ public sealed class Engine
     /// <summary>Components whose Start has run so far.</summary>
     public long ComponentsStarted { get; private set; }
 
+    /// <summary>Components added to scene objects so far (a body or collider added in play is new objects too).</summary>
+    public long ComponentsAdded { get; private set; }
+
     // ---- the frame ------------------------------------------------------------------------------
 
     /// <summary>
@@ -402,6 +405,7 @@ public sealed class Engine
     {
         c.Traits = ComponentTraits.For(c.GetType());
         if (c.GameObject.IsTemplate) return;
+        ComponentsAdded++;
         if (c.Traits.HasUpdate) _updaters.Add(c);
         if (c.Traits.HasLateUpdate) _lateUpdaters.Add(c);
         if (c.Traits.HasFixedUpdate) _fixedUpdaters.Add(c);
