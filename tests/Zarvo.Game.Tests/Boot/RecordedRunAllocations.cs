@@ -1,6 +1,8 @@
 using System.Globalization;
+using Zarvo.Game.Hero;
 using Zarvo.Game.Progress;
 using Zarvo.Game.Replays;
+using Zarvo.Game.Services;
 using Zarvo.Platform;
 
 namespace Zarvo.Game.Tests.Boot;
@@ -100,7 +102,10 @@ internal static class RecordedRunAllocations
         }
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-play-" + Guid.NewGuid().ToString("N"));
         var engine = new Engine(new EngineOptions { Seed = seed, Prefs = prefs });
-        Hero.HeroRig.ResetStatics();
+        // Class-wide values of the game start as a fresh program's.
+        ZarvoZero.CollectibleCount = 0;
+        Utils.selectedChar = 0;
+        GGPSDemoScript.instance = null;
         Utils.UseEngine(engine);
         GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
         GameBoot.ReadyScenesAhead(engine);
