@@ -491,6 +491,17 @@ public sealed class Engine
         return null;
     }
 
+    /// <summary>
+    /// An object of the running scene with this name, shown or hidden: not one of a scene being
+    /// built ahead, whose objects wait unborn beside the running scene's.
+    /// </summary>
+    public GameObject? FindInScene(string name)
+    {
+        foreach (var go in _objects)
+            if (go is not null && !go.IsDestroyPending && go.IsBorn && go.Name == name) return go;
+        return null;
+    }
+
     public GameObject? FindWithTag(string tag)
     {
         foreach (var go in _objects) if (go is not null && go.ActiveInHierarchy && go.Tag == tag) return go;
