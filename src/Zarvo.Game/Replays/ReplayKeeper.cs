@@ -130,6 +130,7 @@ public sealed class ReplayKeeper
         // the scene ends (or the game closes), not in the frame the level-complete screen comes up:
         // that frame stays as quick as any other.
         var run = Library is null ? null : _recording.Snapshot(_framesRun, Outcome);
+        if (run is not null) Library!.CopyAhead(run);
         var previous = Library?.BestOutcome(_recording.Header.Scene);
         var isBest = run is not null && Library!.OfferBest(run);
         _finishedRun = run;

@@ -85,8 +85,7 @@ public sealed class ReplayLibrary
 
     /// <summary>
     /// As <see cref="OfferBest(Replay, bool)"/> for a run whose replay is still being copied: it is
-    /// the best at once, and goes to the disk with <see cref="WritePending"/>. With a writer thread
-    /// the copy is made there now, out of the game's frame.
+    /// the best at once, and goes to the disk with <see cref="WritePending"/>.
     /// </summary>
     public bool OfferBest(ReplayCopy run)
     {
@@ -94,9 +93,15 @@ public sealed class ReplayLibrary
         if (BestOutcome(run.Scene) is { } best && !run.Outcome.IsBetterThan(best)) return false;
         _bestToCome[run.Scene] = run;
         _unwritten.Add(run.Scene);
-        _writes?.Enqueue(() => _ = run.Value);
         return true;
     }
+
+    /// <summary>
+    /// Has the writer's thread make the replay now, out of the game's frame (without one, it is
+    /// made where it is first needed): by the time the next run starts, the recording's buffers
+    /// are free again.
+    /// </summary>
+    public void CopyAhead(ReplayCopy run) => _writes?.Enqueue(() => _ = run.Value);
 
     /// <summary>Writes the best runs kept but not written yet.</summary>
     public void WritePending()
