@@ -54,7 +54,15 @@ public static class GameHost
         // The saved data and the engine that plays from them; the exit code of a refusal, or null.
         int? OpenSavedData()
         {
-            replayInput = options.InputScript is { } inputFile ? ReplayOfScene(inputFile, options.Scene) : null;
+            try
+            {
+                replayInput = options.InputScript is { } inputFile ? ReplayOfScene(inputFile, options.Scene) : null;
+            }
+            catch (InvalidDataException e)
+            {
+                // The message names the file and what is wrong with it.
+                return Fail(stderr, e.Message);
+            }
             try
             {
                 prefs = replayInput is null ? PrefsStore.Open(dataFolder) : RunState.Prefs(replayInput);
@@ -261,20 +269,27 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// The replay the input script is, when it is one of this scene. A file that starts as a replay
+    /// but is cut short, edited or damaged is refused (<see cref="InvalidDataException"/>): played
+    /// as a bare script it would run a different game against the player's own saves.
+    /// </summary>
     private static Replay? ReplayOfScene(string path, string? scene)
     {
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (!Replay.LooksLikeReplay(Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, 64)))) return null;
-            var replay = Replay.Parse(bytes, path);
-            return replay.Scene == scene ? replay : null;
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Not a usable replay: it still plays as the input script it also is.
+            // The script was read a moment ago; if it cannot be read again it plays as that script.
             return null;
         }
+        if (!Replay.LooksLikeReplay(Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, 64)))) return null;
+        var replay = Replay.Parse(bytes, path);
+        // A replay of another scene is tried there as the input script it also is.
+        return replay.Scene == scene ? replay : null;
     }
 
     /// <summary>Exactly one engine frame per step, as fast as it goes: the same script and seed give the same run.</summary>
