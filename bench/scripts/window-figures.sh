@@ -79,12 +79,18 @@ if [[ $parts == *,start,* ]]; then
   for i in $(seq 1 "${START_RUNS:-7}"); do
     wall[bare]+="$(first_frame "${bare[@]}") "
     told[bare]+="$("${bare[@]}" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p') "
+    # For reference only: the bare window drawing one picture through SpriteBatch.
+    wall[drawn]+="$(first_frame "${bare[@]}" --draw) "
+    told[drawn]+="$("${bare[@]}" --draw 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p') "
     for g in "${!games[@]}"; do
       wall[$g]+="$(first_frame "${games[$g]}/Zarvo" --frames 1 --data-dir "$work/data") "
       # As the program tells it itself (builds whose --stats has the line).
       told[$g]+="$("${games[$g]}/Zarvo" --frames 1 --stats --data-dir "$work/data" 2>&1 | sed -n 's/^first frame on screen: \([0-9]*\) ms.*/\1/p') "
     done
   done
+fi
+if [[ $parts == *,start,* ]]; then
+  echo "bare window drawing one picture (reference): to exit $(printf '%s\n' ${wall[drawn]} | median) ms, as told $(printf '%s\n' ${told[drawn]} | median) ms"
 fi
 for g in "${!games[@]}"; do
   game=${games[$g]}
