@@ -32,6 +32,7 @@ public sealed class UiRenderer : IDisposable
     private XnaRect[] _rects = new XnaRect[StillControls.MostOutside(16)];
     private readonly ConditionalWeakTable<Sprite, Task<OpaqueCore>> _coreOf = new();
     private bool _ready;
+    private int _holeCount;
 
     private static readonly XnaRect ScreenRect = new(0, 0, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -73,6 +74,7 @@ public sealed class UiRenderer : IDisposable
     public int PrepareAndFindCover(Engine engine, RenderTarget2D? target = null)
     {
         _ready = false;
+        _holeCount = 0;
         var ui = engine.Services.Get<UiSystem>();
         if (ui is null) return -1;
         ui.Refresh();
@@ -89,8 +91,15 @@ public sealed class UiRenderer : IDisposable
         }
         if (_still is not null) FindPatches(elements, Math.Max(0, cover), target);
         _ready = _still is not null;
+        _holeCount = _ready ? Holes() : 0;
         return cover;
     }
+
+    /// <summary>
+    /// The parts of the screen this frame's kept control pictures fill opaquely (known once
+    /// <see cref="PrepareAndFindCover"/> ran): nothing drawn beneath them there shows.
+    /// </summary>
+    public ReadOnlySpan<XnaRect> KeptAreas => _holes.AsSpan(0, _holeCount);
 
     private bool Covers(in UiElement e)
     {
@@ -108,7 +117,7 @@ public sealed class UiRenderer : IDisposable
         if (ui is null) return;
         var elements = ui.Elements;
         if (elements.Count == 0) return;
-        var holes = _ready ? Holes() : 0;
+        var holes = _holeCount;
         if (holes > 0)
         {
             // The kept pictures first: nothing drawn before or after them shows through.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Zarvo.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Zarvo.Desktop.Rendering;
 
@@ -77,15 +78,17 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>
     /// Draws the world into the current target, <paramref name="target"/> (null for the back
     /// buffer), which is of the logical screen's size and already cleared to <paramref name="background"/>.
+    /// Nothing is drawn inside <paramref name="hidden"/>: opaque pictures drawn over the world later fill it.
     /// </summary>
-    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default)
+    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default, ReadOnlySpan<XnaRect> hidden = default)
     {
         _queue.Build(engine);
         var items = _queue.Items;
         // New pictures are uploaded before drawing starts, never in the middle of a batch.
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
         _textures.UploadPending();
-        FindCoveredRows(items);
+        // The kept picture holds its items whole, whatever controls come and go over it.
+        FindCoveredRows(items, _still is null ? hidden : default);
         var first = _still?.Use(items, _clipTop, _clipBottom, background, _clips) ?? 0;
         if (first < 0)
         {
@@ -96,7 +99,8 @@ public sealed class WorldRenderer : IDisposable
             _still.EndBaking(target);
             first = keep;
         }
-        if (first > 0) _still!.Show();
+        if (_still is not null && !hidden.IsEmpty) FindCoveredRows(items, hidden);
+        if (first > 0) _still!.Show(hidden);
         DrawItems(items, first, items.Length);
     }
 
@@ -155,7 +159,7 @@ public sealed class WorldRenderer : IDisposable
     /// For each item, back to front, the parts of the screen left uncovered by the opaque parts of
     /// the items drawn after it: it is drawn only there, or not at all.
     /// </summary>
-    private void FindCoveredRows(ReadOnlySpan<DrawItem> items)
+    private void FindCoveredRows(ReadOnlySpan<DrawItem> items, ReadOnlySpan<XnaRect> hidden)
     {
         if (_clipTop.Length < items.Length)
         {
@@ -163,6 +167,8 @@ public sealed class WorldRenderer : IDisposable
             _clipBottom = new int[_clipTop.Length];
         }
         _covered.Clear();
+        // What is hidden in the end hides every item.
+        foreach (var r in hidden) _covered.AddInside(r.Left, r.Top, r.Right, r.Bottom);
         _clips.Clear(items.Length);
         var version = -1;
         var wasLarge = false;

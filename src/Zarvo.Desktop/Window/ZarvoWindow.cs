@@ -294,7 +294,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // of still controls are drawn here too, before the frame is cleared.
         var cover = _ui!.PrepareAndFindCover(Engine, target);
         GraphicsDevice.Clear(background);
-        if (cover < 0) _world!.Draw(Engine, target, background);
+        if (cover < 0) _world!.Draw(Engine, target, background, _ui.KeptAreas);
         else _world!.Skip();
         _ui.Draw(Engine, cover < 0 ? 0 : cover);
         _overlay!.Draw(Engine, _world.Queue, _world.Batch.DrawCalls);
