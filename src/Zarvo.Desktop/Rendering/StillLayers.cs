@@ -30,8 +30,8 @@ public sealed class StillLayers : IDisposable
     }
 
     /// <inheritdoc cref="StillItems.Use"/>
-    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null) =>
-        _items.Use(items, clipTop, clipBottom, background, clips);
+    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null, DimFold fold = default) =>
+        _items.Use(items, clipTop, clipBottom, background, clips, fold);
 
     /// <summary>Starts drawing into the picture, cleared to the background.</summary>
     public void BeginBaking(XnaColor background)

@@ -33,15 +33,22 @@ public sealed class UiRenderer : IDisposable
     private readonly ConditionalWeakTable<Sprite, Task<OpaqueCore>> _coreOf = new();
     private bool _ready;
     private int _holeCount;
+    private readonly FoldEffect? _foldEffect;
+    private readonly ConditionalWeakTable<Sprite, StrongBox<XnaColor?>> _uniformOf = new();
+    private int _dim = -1;
+    private DimFold _fold;
+    private bool _batchFolded;
 
     private static readonly XnaRect ScreenRect = new(0, 0, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     /// <param name="keepStill">keep pictures of controls that stay the same (see <see cref="StillControls"/>)</param>
-    public UiRenderer(SpriteBatch batch, TextureCache textures, FontLibrary fonts, bool keepStill = false)
+    /// <param name="foldDims">fold the dim of the topmost pop-up into what lies beneath it (see <see cref="FoldEffect"/>) rather than draw it over the whole screen</param>
+    public UiRenderer(SpriteBatch batch, TextureCache textures, FontLibrary fonts, bool keepStill = false, bool foldDims = false)
     {
         _batch = batch;
         if (keepStill) _still = new StillControls(batch.GraphicsDevice);
+        if (foldDims) _foldEffect = FoldEffect.TryCreate(batch.GraphicsDevice);
         _textures = textures;
         _fonts = fonts;
         _focusRing = MakeFocusRing();
@@ -75,6 +82,8 @@ public sealed class UiRenderer : IDisposable
     {
         _ready = false;
         _holeCount = 0;
+        _dim = -1;
+        _fold = default;
         var ui = engine.Services.Get<UiSystem>();
         if (ui is null) return -1;
         ui.Refresh();
@@ -89,11 +98,73 @@ public sealed class UiRenderer : IDisposable
         {
             if (Covers(elements[i])) { cover = i; break; }
         }
+        if (_foldEffect is not null) FindDim(elements, Math.Max(0, cover));
         if (_still is not null) FindPatches(elements, Math.Max(0, cover), target);
         _ready = _still is not null;
         _holeCount = _ready ? Holes() : 0;
         return cover;
     }
+
+    /// <summary>
+    /// The dim folded into everything drawn beneath it this frame (the world, the background and
+    /// the controls under it; known once <see cref="PrepareAndFindCover"/> ran), or none.
+    /// </summary>
+    public DimFold Fold => _fold;
+
+    /// <summary>
+    /// The topmost control from <paramref name="first"/> up that lays one colour over the whole
+    /// screen (a pop-up's dim): it becomes the frame's fold and is not drawn as a quad.
+    /// </summary>
+    private void FindDim(IReadOnlyList<UiElement> elements, int first)
+    {
+        for (var i = elements.Count - 1; i >= first; i--)
+        {
+            if (UniformOver(elements[i]) is not { } color) continue;
+            var tint = WorldRenderer.ToXna(elements[i].ImageColor);
+            // The sprite shader's colour, texel times tint, as the blend takes it.
+            var alpha = color.A / 255f * (tint.A / 255f);
+            if (alpha <= 0f || alpha >= 1f) return;
+            _dim = i;
+            _fold = new DimFold(_foldEffect!, 1f - alpha, new Vector3(
+                color.R / 255f * (tint.R / 255f), color.G / 255f * (tint.G / 255f), color.B / 255f * (tint.B / 255f)));
+            return;
+        }
+    }
+
+    /// <summary>The premultiplied colour a control's image lays over the whole screen, when it is one colour everywhere.</summary>
+    private XnaColor? UniformOver(in UiElement e)
+    {
+        if (e.Tucked || e.Image is not { } image || image.fillAmount < 1f || image.preserveAspect || e.ImageColor.a <= 0f) return null;
+        var r = e.Rect.TopDown();
+        var d = ToRect(r);
+        if (d.X > 0 || d.Y > 0 || d.Right < ScreenRect.Right || d.Bottom < ScreenRect.Bottom) return null;
+        var sprite = e.ImageSprite;
+        if (sprite is null) return XnaColor.White;
+        return _uniformOf.GetValue(sprite, UniformColor).Value;
+    }
+
+    private static readonly ConditionalWeakTable<Sprite, StrongBox<XnaColor?>>.CreateValueCallback UniformColor = sprite =>
+    {
+        var px = sprite.Pixels;
+        if (px.Length < 4) return new StrongBox<XnaColor?>(null);
+        for (var i = 4; i < px.Length; i += 4)
+        {
+            if (px[i] != px[0] || px[i + 1] != px[1] || px[i + 2] != px[2] || px[i + 3] != px[3]) return new StrongBox<XnaColor?>(null);
+        }
+        // As the texture holds it.
+        return new StrongBox<XnaColor?>(XnaColor.FromNonPremultiplied(px[0], px[1], px[2], px[3]));
+    };
+
+    /// <summary>Starts a batch of controls, drawn with the frame's fold when <paramref name="folded"/>.</summary>
+    private void Begin(RasterizerState rasterizer, bool folded)
+    {
+        _batchFolded = folded;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer,
+            folded ? _fold.Effect!.With(_fold) : null);
+    }
+
+    /// <summary>Whether the control at <paramref name="index"/> lies beneath the folded dim.</summary>
+    private bool Beneath(int index) => index < _dim;
 
     /// <summary>
     /// The parts of the screen this frame's kept control pictures fill opaquely (known once
@@ -126,26 +197,32 @@ public sealed class UiRenderer : IDisposable
             for (var h = 0; h < holes; h++) _batch.Draw(picture, _holes[h], _holes[h], XnaColor.White);
             _batch.End();
         }
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Begin(RasterizerState.CullNone, Beneath(Math.Max(0, first)));
         for (var i = Math.Max(0, first); i < elements.Count; i++)
         {
             var e = elements[i];
             if (e.Tucked) continue;
-            if (holes == 0 || !DrawsAnything(e) || !ClipsAround(e, i, holes)) DrawControl(e);
+            if (_batchFolded != Beneath(i))
+            {
+                _batch.End();
+                Begin(RasterizerState.CullNone, Beneath(i));
+            }
+            if (holes == 0 || !DrawsAnything(e, i) || !ClipsAround(e, i, holes)) DrawControl(e, i);
         }
         _batch.End();
     }
 
-    /// <summary>Whether a control draws anything at all (a bare group or a clear image does not): such ones need no pieces.</summary>
-    private static bool DrawsAnything(in UiElement e) =>
-        (e.Image is { fillAmount: > 0f } && e.ImageColor.a > 0f)
+    /// <summary>Whether a control draws anything at all (a bare group, a clear image or the folded dim does not): such ones need no pieces.</summary>
+    private bool DrawsAnything(in UiElement e, int index) =>
+        (e.Image is { fillAmount: > 0f } && e.ImageColor.a > 0f && index != _dim)
         || (e.Text is { } t && t.color.a > 0f && !string.IsNullOrEmpty(t.text))
         || e.Control is InputField { CaretVisible: true } or { HasFocus: true, interactable: true };
 
-    private void DrawControl(in UiElement e)
+    /// <summary>Draws the control at <paramref name="index"/>; the folded dim's image is not drawn, it is in what lies beneath.</summary>
+    private void DrawControl(in UiElement e, int index)
     {
         var rect = e.Rect.TopDown();
-        if (e.Image is { } image) DrawImage(e, image, rect);
+        if (e.Image is { } image && index != _dim) DrawImage(e, image, rect);
         if (e.Text is { } text) DrawText(text, rect);
         if (e.Control is InputField { CaretVisible: true } field) DrawCaret(field);
         if (e.Control is { HasFocus: true, interactable: true }) DrawFocus(rect);
@@ -177,12 +254,12 @@ public sealed class UiRenderer : IDisposable
         {
             if (!rects[r].Intersects(bounds)) continue;
             device.ScissorRectangle = rects[r];
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
-            DrawControl(e);
+            Begin(Scissored, Beneath(index));
+            DrawControl(e, index);
             _batch.End();
         }
         Unclip(device);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Begin(RasterizerState.CullNone, Beneath(index));
         return true;
     }
 
@@ -262,7 +339,7 @@ public sealed class UiRenderer : IDisposable
             {
                 if (!elements[j].Tucked && _bounds[j].Intersects(core)) stack[n++] = ControlLook.Of(elements[j]);
             }
-            still.Keep(elements[i].Object, core, i, stack[..n]);
+            still.Keep(elements[i].Object, core, i, stack[..n], Beneath(i) ? _fold : default);
         }
         still.EndFrame();
         var baking = false;
@@ -282,11 +359,17 @@ public sealed class UiRenderer : IDisposable
     private void Bake(IReadOnlyList<UiElement> elements, StillControls.Patch p)
     {
         _batch.GraphicsDevice.ScissorRectangle = p.Area;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        Begin(Scissored, Beneath(p.Element));
         for (var j = p.Element; j < elements.Count; j++)
         {
             var e = elements[j];
-            if (!e.Tucked && _bounds[j].Intersects(p.Area)) DrawControl(e);
+            if (e.Tucked || !_bounds[j].Intersects(p.Area)) continue;
+            if (_batchFolded != Beneath(j))
+            {
+                _batch.End();
+                Begin(Scissored, Beneath(j));
+            }
+            DrawControl(e, j);
         }
         _batch.End();
         Unclip(_batch.GraphicsDevice);
@@ -567,7 +650,11 @@ public sealed class UiRenderer : IDisposable
         DrawSliced(_textures.Get(_focusRing), _focusRing, ring, XnaColor.White);
     }
 
-    public void Dispose() => _still?.Dispose();
+    public void Dispose()
+    {
+        _still?.Dispose();
+        _foldEffect?.Dispose();
+    }
 
     private static XnaRect ToRect(UiRect r) =>
         new((int)MathF.Round(r.x), (int)MathF.Round(r.y), (int)MathF.Round(r.width), (int)MathF.Round(r.height));

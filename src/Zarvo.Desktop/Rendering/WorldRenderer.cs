@@ -79,9 +79,12 @@ public sealed class WorldRenderer : IDisposable
     /// Draws the world into the current target, <paramref name="target"/> (null for the back
     /// buffer), which is of the logical screen's size and already cleared to <paramref name="background"/>.
     /// Nothing is drawn inside <paramref name="hidden"/>: opaque pictures drawn over the world later fill it.
+    /// With <paramref name="fold"/>, everything comes out under that dim (the background given is
+    /// the one under the dim, as the target was cleared).
     /// </summary>
-    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default, ReadOnlySpan<XnaRect> hidden = default)
+    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default, ReadOnlySpan<XnaRect> hidden = default, DimFold fold = default)
     {
+        _batch.Fold = fold;
         _queue.Build(engine);
         var items = _queue.Items;
         // New pictures are uploaded before drawing starts, never in the middle of a batch.
@@ -89,7 +92,7 @@ public sealed class WorldRenderer : IDisposable
         _textures.UploadPending();
         // The kept picture holds its items whole, whatever controls come and go over it.
         FindCoveredRows(items, _still is null ? hidden : default);
-        var first = _still?.Use(items, _clipTop, _clipBottom, background, _clips) ?? 0;
+        var first = _still?.Use(items, _clipTop, _clipBottom, background, _clips, fold) ?? 0;
         if (first < 0)
         {
             // The unchanged first items are worth keeping as a picture: draw them into it once.
