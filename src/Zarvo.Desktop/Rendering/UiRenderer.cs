@@ -36,6 +36,8 @@ public sealed class UiRenderer : IDisposable
     private readonly FoldEffect? _foldEffect;
     private readonly ConditionalWeakTable<Sprite, StrongBox<XnaColor?>> _uniformOf = new();
     private int _dim = -1;
+    private int _card = -1;
+    private readonly ConditionalWeakTable<Sprite, StrongBox<(Vector4 Top, Vector4 Bottom)?>> _middleOf = new();
     private DimFold _fold;
     private bool _batchFolded;
 
@@ -83,6 +85,7 @@ public sealed class UiRenderer : IDisposable
         _ready = false;
         _holeCount = 0;
         _dim = -1;
+        _card = -1;
         _fold = default;
         var ui = engine.Services.Get<UiSystem>();
         if (ui is null) return -1;
@@ -127,9 +130,75 @@ public sealed class UiRenderer : IDisposable
             _dim = i;
             _fold = new DimFold(_foldEffect!, 1f - alpha, new Vector3(
                 color.R / 255f * (tint.R / 255f), color.G / 255f * (tint.G / 255f), color.B / 255f * (tint.B / 255f)));
+            FindCard(elements);
             return;
         }
     }
+
+    /// <summary>
+    /// A translucent nine-sliced card drawn straight over the folded dim, whose middle is one
+    /// colour across and runs evenly from top to bottom: its middle is folded in too.
+    /// </summary>
+    private void FindCard(IReadOnlyList<UiElement> elements)
+    {
+        var i = _dim + 1;
+        while (i < elements.Count && (elements[i].Tucked || !DrawsAnything(elements[i], i))) i++;
+        if (i >= elements.Count) return;
+        var e = elements[i];
+        if (e.Image is not { } image || image.fillAmount < 1f || image.preserveAspect || e.ImageSprite is not { } sprite || sprite.Border == Vector4.Zero) return;
+        var b = sprite.Border;
+        if (b.X != MathF.Floor(b.X) || b.Y != MathF.Floor(b.Y) || b.Z != MathF.Floor(b.Z) || b.W != MathF.Floor(b.W)) return;
+        Slices(sprite, e.Rect.TopDown(), out var sx, out var sy, out var dx, out var dy);
+        // The middle's edges on whole pixels: the shader's box then holds the very pixels the middle would fill.
+        if (sx[2] <= sx[1] || sy[2] <= sy[1] || dx[2] <= dx[1] || dy[2] <= dy[1]) return;
+        if (dx[1] != MathF.Floor(dx[1]) || dx[2] != MathF.Floor(dx[2]) || dy[1] != MathF.Floor(dy[1]) || dy[2] != MathF.Floor(dy[2])) return;
+        if (_middleOf.GetValue(sprite, MiddleOf).Value is not { } middle) return;
+        var tint = Unit(WorldRenderer.ToXna(e.ImageColor));
+        var top = middle.Top * tint;
+        var bottom = middle.Bottom * tint;
+        if (top.W >= 1f && bottom.W >= 1f) return;
+        _card = i;
+        _fold = new DimFold(_fold, new Vector4(dx[1], dy[1], dx[2], dy[2]), _fold.Under(top), _fold.Under(bottom));
+    }
+
+    private static Vector4 Unit(XnaColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    /// <summary>
+    /// The premultiplied colours a nine-sliced picture's middle is sampled with at its top and
+    /// bottom edges, when it is one colour across (with the texels filtering reads beside it) and
+    /// runs down evenly, each row within a level and a half of the straight line between.
+    /// </summary>
+    private static readonly ConditionalWeakTable<Sprite, StrongBox<(Vector4 Top, Vector4 Bottom)?>>.CreateValueCallback MiddleOf = sprite =>
+    {
+        var none = new StrongBox<(Vector4, Vector4)?>(null);
+        var b = sprite.Border;
+        int w = sprite.Width, h = sprite.Height;
+        int x0 = (int)b.X, y0 = (int)b.Y, x1 = w - (int)b.Z, y1 = h - (int)b.W;
+        if (x1 <= x0 || y1 <= y0) return none;
+        var px = sprite.Pixels;
+        Vector4 Texel(int x, int y)
+        {
+            var o = (Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)) * 4;
+            return Unit(XnaColor.FromNonPremultiplied(px[o], px[o + 1], px[o + 2], px[o + 3]));
+        }
+        for (var y = y0 - 1; y <= y1; y++)
+        {
+            var first = Texel(x0 - 1, y);
+            for (var x = x0; x <= x1; x++)
+            {
+                if (Texel(x, y) != first) return none;
+            }
+        }
+        var top = (Texel(x0, y0 - 1) + Texel(x0, y0)) * 0.5f;
+        var bottom = (Texel(x0, y1 - 1) + Texel(x0, y1)) * 0.5f;
+        for (var y = y0 - 1; y <= y1; y++)
+        {
+            var line = Vector4.Lerp(top, bottom, (y + 0.5f - y0) / (y1 - y0));
+            var off = Vector4.Abs(Texel(x0, y) - line);
+            if (MathF.Max(MathF.Max(off.X, off.Y), MathF.Max(off.Z, off.W)) > 1.5f / 255f) return none;
+        }
+        return new StrongBox<(Vector4, Vector4)?>((top, bottom));
+    };
 
     /// <summary>The premultiplied colour a control's image lays over the whole screen, when it is one colour everywhere.</summary>
     private XnaColor? UniformOver(in UiElement e)
@@ -222,7 +291,7 @@ public sealed class UiRenderer : IDisposable
     private void DrawControl(in UiElement e, int index)
     {
         var rect = e.Rect.TopDown();
-        if (e.Image is { } image && index != _dim) DrawImage(e, image, rect);
+        if (e.Image is { } image && index != _dim) DrawImage(e, image, rect, index == _card);
         if (e.Text is { } text) DrawText(text, rect);
         if (e.Control is InputField { CaretVisible: true } field) DrawCaret(field);
         if (e.Control is { HasFocus: true, interactable: true }) DrawFocus(rect);
@@ -507,7 +576,8 @@ public sealed class UiRenderer : IDisposable
         return false;
     }
 
-    private void DrawImage(in UiElement e, Image image, UiRect rect)
+    /// <param name="noMiddle">leave out a nine-sliced picture's middle (folded into what lies beneath)</param>
+    private void DrawImage(in UiElement e, Image image, UiRect rect, bool noMiddle = false)
     {
         var color = e.ImageColor;
         if (color.a <= 0) return;
@@ -527,7 +597,7 @@ public sealed class UiRenderer : IDisposable
             _batch.Draw(texture, ToRect(rect with { width = rect.width * image.fillAmount }), src, tint);
             return;
         }
-        if (sprite.Border != Vector4.Zero) DrawSliced(texture, sprite, rect, tint);
+        if (sprite.Border != Vector4.Zero) DrawSliced(texture, sprite, rect, tint, noMiddle);
         else _batch.Draw(texture, ToRect(rect), tint);
     }
 
@@ -570,7 +640,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Nine pieces: corners keep their size, edges stretch one way, the middle both.</summary>
-    private void DrawSliced(Texture2D texture, Sprite sprite, UiRect rect, XnaColor tint)
+    private void DrawSliced(Texture2D texture, Sprite sprite, UiRect rect, XnaColor tint, bool noMiddle = false)
     {
         Slices(sprite, rect, out var srcX, out var srcY, out var dstX, out var dstY);
         for (var row = 0; row < 3; row++)
@@ -581,7 +651,7 @@ public sealed class UiRenderer : IDisposable
                 var sh = srcY[row + 1] - srcY[row];
                 var dw = dstX[col + 1] - dstX[col];
                 var dh = dstY[row + 1] - dstY[row];
-                if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
+                if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0 || (noMiddle && row == 1 && col == 1)) continue;
                 var src = new XnaRect((int)srcX[col], (int)srcY[row], (int)sw, (int)sh);
                 _batch.Draw(texture, new Microsoft.Xna.Framework.Vector2(dstX[col], dstY[row]), src, tint, 0f, XnaVector2.Zero,
                     new XnaVector2(dw / sw, dh / sh), SpriteEffects.None, 0f);

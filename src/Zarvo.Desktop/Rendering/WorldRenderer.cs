@@ -27,6 +27,9 @@ public sealed class WorldRenderer : IDisposable
     private readonly PixelRect[] _cellClips = new PixelRect[512];
 
     private StillLayers? _still;
+    private PixelRect[] _backgroundClips = new PixelRect[16];
+    private int _backgroundClipCount;
+    private XnaColor _background;
 
     public WorldRenderer(GraphicsDevice device, TextureCache textures)
     {
@@ -79,12 +82,14 @@ public sealed class WorldRenderer : IDisposable
     /// Draws the world into the current target, <paramref name="target"/> (null for the back
     /// buffer), which is of the logical screen's size and already cleared to <paramref name="background"/>.
     /// Nothing is drawn inside <paramref name="hidden"/>: opaque pictures drawn over the world later fill it.
-    /// With <paramref name="fold"/>, everything comes out under that dim (the background given is
-    /// the one under the dim, as the target was cleared).
+    /// With <paramref name="fold"/>, everything comes out under that dim, the background too (the
+    /// target is cleared to it with the dim over it; where a card's middle is folded in as well,
+    /// what no opaque item covers there is filled with the background through the fold).
     /// </summary>
     public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default, ReadOnlySpan<XnaRect> hidden = default, DimFold fold = default)
     {
         _batch.Fold = fold;
+        _background = background;
         _queue.Build(engine);
         var items = _queue.Items;
         // New pictures are uploaded before drawing starts, never in the middle of a batch.
@@ -97,7 +102,7 @@ public sealed class WorldRenderer : IDisposable
         {
             // The unchanged first items are worth keeping as a picture: draw them into it once.
             var keep = -first;
-            _still!.BeginBaking(background);
+            _still!.BeginBaking(fold.Over(background));
             DrawItems(items, 0, keep);
             _still.EndBaking(target);
             first = keep;
@@ -110,6 +115,15 @@ public sealed class WorldRenderer : IDisposable
     private void DrawItems(ReadOnlySpan<DrawItem> items, int from, int to)
     {
         _batch.Begin();
+        if (from == 0 && _batch.Fold.HasBox)
+        {
+            var screen = new Matrix3x2(Platform.Camera.ScreenWidth, 0, 0, Platform.Camera.ScreenHeight, 0, 0);
+            foreach (var clip in _backgroundClips.AsSpan(0, _backgroundClipCount))
+            {
+                _batch.Clip(clip.Left, clip.Top, clip.Right, clip.Bottom);
+                _batch.Draw(_textures.White, false, screen, new Vector4(0, 0, 1, 1), _background);
+            }
+        }
         for (var i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
@@ -209,6 +223,11 @@ public sealed class WorldRenderer : IDisposable
                 }
             }
         }
+        // Where the background itself shows.
+        var bare = _covered.Clips();
+        if (_backgroundClips.Length < bare.Length) _backgroundClips = new PixelRect[Math.Max(bare.Length, _backgroundClips.Length * 2)];
+        bare.CopyTo(_backgroundClips);
+        _backgroundClipCount = bare.Length;
     }
 
     // A sixteenth of the screen: pictures that big or bigger are cut round what hides them.

@@ -296,8 +296,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         var cover = _ui!.PrepareAndFindCover(Engine, target);
         // A pop-up's dim is folded into all beneath it, the background too.
         var fold = _ui.Fold;
-        background = fold.Over(background);
-        GraphicsDevice.Clear(background);
+        GraphicsDevice.Clear(fold.Over(background));
         if (cover < 0) _world!.Draw(Engine, target, background, _ui.KeptAreas, fold);
         else _world!.Skip();
         _ui.Draw(Engine, cover < 0 ? 0 : cover);
