@@ -33,7 +33,8 @@ public sealed class UiRenderer : IDisposable
     private readonly ConditionalWeakTable<Sprite, Task<OpaqueCore>> _coreOf = new();
     private bool _ready;
     private int _holeCount;
-    private readonly FoldEffect? _foldEffect;
+    private FoldEffect? _foldEffect;
+    private bool _foldTried;
     private readonly ConditionalWeakTable<Sprite, StrongBox<XnaColor?>> _uniformOf = new();
     private int _dim = -1;
     private int _card = -1;
@@ -101,7 +102,7 @@ public sealed class UiRenderer : IDisposable
         {
             if (Covers(elements[i])) { cover = i; break; }
         }
-        if (_foldEffect is not null) FindDim(elements, Math.Max(0, cover));
+        if (_foldEffect is not null) FindDim(elements, Math.Max(0, cover), target);
         if (_still is not null) FindPatches(elements, Math.Max(0, cover), target);
         _ready = _still is not null;
         _holeCount = _ready ? Holes() : 0;
@@ -118,11 +119,12 @@ public sealed class UiRenderer : IDisposable
     /// The topmost control from <paramref name="first"/> up that lays one colour over the whole
     /// screen (a pop-up's dim): it becomes the frame's fold and is not drawn as a quad.
     /// </summary>
-    private void FindDim(IReadOnlyList<UiElement> elements, int first)
+    private void FindDim(IReadOnlyList<UiElement> elements, int first, RenderTarget2D? target)
     {
         for (var i = elements.Count - 1; i >= first; i--)
         {
             if (UniformOver(elements[i]) is not { } color) continue;
+            if (!FoldWorks(target)) return;
             var tint = WorldRenderer.ToXna(elements[i].ImageColor);
             // The sprite shader's colour, texel times tint, as the blend takes it.
             var alpha = color.A / 255f * (tint.A / 255f);
@@ -133,6 +135,36 @@ public sealed class UiRenderer : IDisposable
             FindCard(elements);
             return;
         }
+    }
+
+    /// <summary>
+    /// Whether the fold's shaders build on this machine's GL, found by drawing with them once, off
+    /// screen, the first time a dim is to be folded (then back to <paramref name="target"/>). If
+    /// they do not, dims are drawn as quads from then on.
+    /// </summary>
+    private bool FoldWorks(RenderTarget2D? target)
+    {
+        if (_foldTried) return _foldEffect is not null;
+        _foldTried = true;
+        var device = _batch.GraphicsDevice;
+        try
+        {
+            using var probe = new RenderTarget2D(device, 1, 1);
+            device.SetRenderTarget(probe);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, _foldEffect!.With(default));
+            _batch.Draw(_textures.White, new XnaRect(0, 0, 1, 1), XnaColor.White);
+            _batch.End();
+        }
+        catch (InvalidOperationException)
+        {
+            _foldEffect!.Dispose();
+            _foldEffect = null;
+        }
+        finally
+        {
+            device.SetRenderTarget(target);
+        }
+        return _foldEffect is not null;
     }
 
     /// <summary>
