@@ -25,7 +25,8 @@ for script in "$root"/tests/Zarvo.Game.Tests/Levels/scripts/*.txt "$root"/tests/
   name=$(basename "$script" .txt)
   scene=$(scene_of "$name")
   last=$(grep -Eo '^[0-9]+' "$script" | sort -n | tail -1)
-  frames=$((last + 300))
+  # The last input is not the end: a run still runs on to its goal (up to ten seconds).
+  frames=$((last + 900))
   for side in base cand; do
     dir=$base; [ $side = cand ] && dir=$cand
     # The menu's scripts play a player who has been here before, as their tests do: no name prompt over the menu.
@@ -37,7 +38,10 @@ for script in "$root"/tests/Zarvo.Game.Tests/Levels/scripts/*.txt "$root"/tests/
     [ -n "$scene" ] && args+=(--scene "$scene")
     "$dir/Zarvo" "${args[@]}" > "$work/$side-$name.prefs" 2>/dev/null || echo "$name: $side exited with $?"
   done
-  if cmp -s "$work/base-$name.log" "$work/cand-$name.log" && cmp -s "$work/base-$name.prefs" "$work/cand-$name.prefs"; then
+  # Two runs that both stop short would compare equal and prove nothing: a level's run must reach its goal.
+  if [[ $name == m?l? ]] && ! grep -q "\"levelStars$(( (${name:1:1} - 1) * 8 + ${name:3:1} ))\": 3" "$work/cand-$name.prefs"; then
+    echo "UNFINISHED $name: no three stars in the saved progress after $frames frames"; fail=1
+  elif cmp -s "$work/base-$name.log" "$work/cand-$name.log" && cmp -s "$work/base-$name.prefs" "$work/cand-$name.prefs"; then
     echo "same      $name ($(wc -l < "$work/cand-$name.log") log lines)"
   else
     echo "DIFFERENT $name"; diff "$work/base-$name.log" "$work/cand-$name.log" | head -5; fail=1

@@ -8,25 +8,25 @@ public static class Program
     public static int Main(string[] args)
     {
         // The first Ctrl+C, SIGTERM or SIGHUP ends the run at the next frame, saving on the way out;
-        // a second one ends the process at once.
+        // a second one ends the process at once. Ctrl+C is taken as the signal it is, not through
+        // the console's key events, which set up the terminal first: that would hold up the window.
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            if (stop.IsCancellationRequested) return;
-            e.Cancel = true;
-            stop.Cancel();
-        };
         void Leave(PosixSignalContext context)
         {
             if (stop.IsCancellationRequested) return;
             context.Cancel = true;
             stop.Cancel();
         }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Leave);
         var quick = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
-        var code = GameHost.Run(args, Console.Out, Console.Error, stop: stop.Token, processEnds: quick);
-        if (quick) EndNow(code);
+        var stdout = new DeferredConsoleWriter(() => Console.Out);
+        var stderr = new DeferredConsoleWriter(() => Console.Error);
+        var code = GameHost.Run(args, stdout, stderr, stop: stop.Token, processEnds: quick);
+        if (quick) EndNow(code, stdout, stderr);
+        stdout.Flush();
+        stderr.Flush();
         return code;
     }
 
@@ -36,12 +36,12 @@ public static class Program
     /// system and the sound library, and the runtime's own, which take longer than a frame and
     /// keep nothing. The system takes all of it back when the process ends, so it ends here.
     /// </summary>
-    private static void EndNow(int code)
+    private static void EndNow(int code, TextWriter stdout, TextWriter stderr)
     {
         // A sound being stored in the cache for the next run is finished first: no half file is left.
         Zarvo.Platform.SoundCache.FinishWrites();
-        Console.Out.Flush();
-        Console.Error.Flush();
+        stdout.Flush();
+        stderr.Flush();
         ExitProcess(code);
     }
 

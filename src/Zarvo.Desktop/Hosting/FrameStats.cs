@@ -32,8 +32,8 @@ public sealed class FrameStats
 
     public const int SettledAfterFrames = 120;
 
-    /// <summary>In the window: how long after the program started its first frame was drawn on screen.</summary>
-    public TimeSpan? FirstFrameOnScreen { get; set; }
+    /// <summary>In the window: when (in UTC) its first frame was shown on screen.</summary>
+    public DateTime? FirstFrameOnScreenAt { get; set; }
 
     /// <summary>The steps of the start, up to the first frame.</summary>
     public StartupTimeline Startup { get; set; } = new();
@@ -75,9 +75,10 @@ public sealed class FrameStats
     public string Format()
     {
         var c = CultureInfo.InvariantCulture;
+        var processStart = FirstFrameOnScreenAt is not null || Startup.Count > 0 ? StartupTimeline.ProcessStart() : default;
         return string.Create(c, $"frames: {Frames}\n")
-            + (FirstFrameOnScreen is { } shown ? string.Create(c, $"first frame on screen: {shown.TotalMilliseconds:0} ms after the program started\n") : "")
-            + (Startup.Count > 0 ? Startup.Format(StartupTimeline.ProcessStart()) : "")
+            + (FirstFrameOnScreenAt is { } shown ? string.Create(c, $"first frame on screen: {(shown - processStart).TotalMilliseconds:0} ms after the program started\n") : "")
+            + (Startup.Count > 0 ? Startup.Format(processStart) : "")
             + string.Create(c, $"frame time: mean {MeanMilliseconds:0.000} ms, worst {WorstMilliseconds:0.000} ms\n")
             + (Frames > 1
                 ? string.Create(c, $"worst after the first frame: {WorstAfterFirstMilliseconds:0.000} ms at frame {WorstAfterFirstFrame}{OnCpu(WorstAfterFirstCpuMilliseconds)}\n")

@@ -54,7 +54,15 @@ public static class GameHost
         // The saved data and the engine that plays from them; the exit code of a refusal, or null.
         int? OpenSavedData()
         {
-            replayInput = options.InputScript is { } inputFile ? ReplayOfScene(inputFile, options.Scene) : null;
+            try
+            {
+                replayInput = options.InputScript is { } inputFile ? ReplayOfScene(inputFile, options.Scene) : null;
+            }
+            catch (InvalidDataException e)
+            {
+                // The message names the file and what is wrong with it.
+                return Fail(stderr, e.Message);
+            }
             try
             {
                 prefs = replayInput is null ? PrefsStore.Open(dataFolder) : RunState.Prefs(replayInput);
@@ -109,21 +117,56 @@ public static class GameHost
         }
 
         IDisposable? openedWindow = null;
+        object? devicesAhead = null;
         ExceptionDispatchInfo? openFailure = null;
         int? refused;
         if (!options.Headless && window is null)
         {
             // The window and its graphics device open on this thread while the saved data are read
             // and the game boots on another core: the window needs nothing of them until it runs.
-            var booting = Task.Run(() =>
+            // The boot has a thread of its own: the first task would set up the thread pool here,
+            // which takes longer than starting one thread; the boot thread starts the pool's work.
+            // Once booted, that thread also makes the window's input and sound while this one makes
+            // the graphics device.
+            int? bootRefusal = null;
+            ExceptionDispatchInfo? bootFailure = null;
+            IDisposable? madeWindow = null;
+            using var windowMade = new ManualResetEventSlim();
+            var booting = new Thread(() =>
             {
-                var refusal = OpenSavedData() ?? BootAndStart();
-                if (refusal is null) PrepareFirstPictures(engine);
-                return refusal;
-            });
-            try { openedWindow = OpenWindow(options, startup); }
+                try
+                {
+                    StartWindowWorkAhead();
+                    bootRefusal = OpenSavedData() ?? BootAndStart();
+                    if (bootRefusal is not null) return;
+                    PrepareFirstPictures(engine);
+                    windowMade.Wait();
+                    if (madeWindow is { } made) devicesAhead = PrepareDevices(made, engine, options, startup);
+                }
+                catch (Exception e) { bootFailure = ExceptionDispatchInfo.Capture(e); }
+            })
+            { Name = "Zarvo boot", IsBackground = true };
+            booting.Start();
+            try
+            {
+                madeWindow = CreateWindow(options, startup);
+                openedWindow = madeWindow;
+            }
             catch (Exception e) { openFailure = ExceptionDispatchInfo.Capture(e); }
-            refused = booting.GetAwaiter().GetResult();
+            finally { windowMade.Set(); }
+            if (openedWindow is not null)
+            {
+                try { CreateDevice(openedWindow, startup); }
+                catch (Exception e)
+                {
+                    openFailure = ExceptionDispatchInfo.Capture(e);
+                    openedWindow = null;
+                }
+            }
+            booting.Join();
+            bootFailure?.Throw();
+            refused = bootRefusal;
+            if (refused is not null || openFailure is not null) (devicesAhead as IDisposable)?.Dispose();
             if (refused is not null) openedWindow?.Dispose();
         }
         else refused = OpenSavedData() ?? BootAndStart();
@@ -143,6 +186,7 @@ public static class GameHost
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
+                    (devicesAhead as IDisposable)?.Dispose();
                     return Fail(stderr, $"--log '{CommandLine.Shown(logPath)}': cannot write the log: {e.Message}");
                 }
                 engine.Log.SetSink(logFile);
@@ -157,7 +201,7 @@ public static class GameHost
         try
         {
             openFailure?.Throw();
-            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options, openedWindow, processEnds);
+            code = options.Headless ? RunHeadless(driver) : RunWindow(window, driver, options, openedWindow, processEnds, devicesAhead);
         }
         catch (Exception e)
         {
@@ -225,20 +269,27 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// The replay the input script is, when it is one of this scene. A file that starts as a replay
+    /// but is cut short, edited or damaged is refused (<see cref="InvalidDataException"/>): played
+    /// as a bare script it would run a different game against the player's own saves.
+    /// </summary>
     private static Replay? ReplayOfScene(string path, string? scene)
     {
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (!Replay.LooksLikeReplay(Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, 64)))) return null;
-            var replay = Replay.Parse(bytes, path);
-            return replay.Scene == scene ? replay : null;
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Not a usable replay: it still plays as the input script it also is.
+            // The script was read a moment ago; if it cannot be read again it plays as that script.
             return null;
         }
+        if (!Replay.LooksLikeReplay(Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, 64)))) return null;
+        var replay = Replay.Parse(bytes, path);
+        // A replay of another scene is tried there as the input script it also is.
+        return replay.Scene == scene ? replay : null;
     }
 
     /// <summary>Exactly one engine frame per step, as fast as it goes: the same script and seed give the same run.</summary>
@@ -250,14 +301,24 @@ public static class GameHost
 
     // Kept out of line so a headless run never loads the window's assemblies.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options, IDisposable? opened, bool processEnds) =>
-        window is not null ? window(driver, options) : GameSetup.RunWindow(driver, options, opened, processEnds);
+    private static int RunWindow(WindowRunner? window, FrameDriver driver, HostOptions options, IDisposable? opened, bool processEnds, object? devicesAhead) =>
+        window is not null ? window(driver, options) : GameSetup.RunWindow(driver, options, opened, processEnds, devicesAhead);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PrepareFirstPictures(Engine engine) => GameSetup.PrepareFirstPictures(engine);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static IDisposable OpenWindow(HostOptions options, StartupTimeline startup) => GameSetup.OpenWindow(options, startup);
+    private static void StartWindowWorkAhead() => GameSetup.StartWindowWorkAhead();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IDisposable CreateWindow(HostOptions options, StartupTimeline startup) => GameSetup.CreateWindow(options, startup);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CreateDevice(IDisposable window, StartupTimeline startup) => GameSetup.CreateDevice(window, startup);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object PrepareDevices(IDisposable window, Engine engine, HostOptions options, StartupTimeline startup) =>
+        GameSetup.PrepareDevices(window, engine, options, startup);
 
     /// <summary>One line: the scenes of the build order, then the samples and demos that can be started too.</summary>
     private static string UnknownScene(string name, SceneManager scenes)

@@ -189,6 +189,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (FirstFrameShownAt is null) FirstFrameOnScreen();
         if (_clock is null || _finished) return;
         _clock.WaitForFrame();
         _waited = true;
@@ -241,8 +242,12 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;
-            _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
-            if (_graphics.GraphicsDevice is not null) _graphics.ApplyChanges();
+            // Applying changes resets the device's presentation: not done for the setting it was made with.
+            if (_graphics.SynchronizeWithVerticalRetrace != vsync > 0)
+            {
+                _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
+                if (_graphics.GraphicsDevice is not null) _graphics.ApplyChanges();
+            }
         }
     }
 
@@ -251,7 +256,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // SDL shows the window after the first update, before the first draw.
         _driver.WindowShown = true;
         // Not before the first frame is on screen: that one has to get there soonest.
-        if (FirstFrameShown is not null) _texturesAhead?.Run(Engine);
+        if (FirstFrameShownAt is not null) _texturesAhead?.Run(Engine);
         // A window of exactly the logical size shows the frame as drawn: no screen-sized copy.
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == LogicalWidth && pp.BackBufferHeight == LogicalHeight) RenderScreen();
@@ -259,14 +264,6 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         {
             RenderLogicalScreen();
             Present();
-        }
-        if (FirstFrameShown is null)
-        {
-            FirstFrameShown = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreen = FirstFrameShown;
-            Startup?.Mark("drawn");
-            // The texels readied ahead for pictures this frame did not show are not kept.
-            TextureCache.DropPreparedAhead();
         }
         _overlay?.AddFrameTime((float)_frameTimer.Elapsed.TotalMilliseconds);
         if (_finished) Finish();
@@ -283,8 +280,20 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         device.SetRenderTarget(null);
     }
 
-    /// <summary>How long after the program started the first frame was drawn on screen (--stats tells it).</summary>
-    public TimeSpan? FirstFrameShown { get; private set; }
+    /// <summary>When (in UTC) the first frame was shown on screen (--stats tells how long after the program started).</summary>
+    public DateTime? FirstFrameShownAt { get; private set; }
+
+    /// <summary>The first frame has just been handed to the screen.</summary>
+    private void FirstFrameOnScreen()
+    {
+        // UTC, and the process's start looked up only when --stats prints it: the local time
+        // zone and the process table are not read while the first frame is on its way.
+        FirstFrameShownAt = DateTime.UtcNow;
+        if (_driver is FrameDriver driver) driver.Stats.FirstFrameOnScreenAt = FirstFrameShownAt;
+        Startup?.Mark("drawn");
+        // The texels readied ahead for pictures this frame did not show are not kept.
+        TextureCache.DropPreparedAhead();
+    }
 
     /// <summary>Draws the frame into the current target, which is the logical screen's size.</summary>
     private void RenderScreen(RenderTarget2D? target = null)

@@ -366,6 +366,9 @@ public class ZarvoZero : Component
 
     private bool _timeUp;
 
+    /// <summary>The countdown has run out: the clock is stopped for good and a restart plays the level from the start.</summary>
+    public bool TimeUp => _timeUp;
+
     private void updateTimer()
     {
         if (actualTime < 0)

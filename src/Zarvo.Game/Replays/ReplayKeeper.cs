@@ -21,7 +21,7 @@ public sealed class ReplayKeeper
     private bool _keptScene;
     private bool _finished;
     private long _framesRun;
-    private Replay? _finishedRun;
+    private ReplayCopy? _finishedRun;
     private FileWriteQueue? _writes;
 
     private ReplayKeeper(Engine engine, ReplayLibrary? library, int seed, string version)
@@ -126,13 +126,15 @@ public sealed class ReplayKeeper
         if (_finished || !_keptScene || !_watch.Finished) return;
         _finished = true;
         Outcome = new ReplayOutcome(true, _watch.Stars, _watch.Coins, _engine.Time.SceneTime, _engine.Time.SceneFrame);
-        // The files are written as the scene ends (or the game closes), not in the frame the
-        // level-complete screen comes up: that frame stays as quick as any other.
-        var replay = CurrentReplay();
-        var previous = Library?.Best(replay.Scene);
-        var isBest = Library?.OfferBest(replay, writeNow: false) ?? false;
-        _finishedRun = replay;
-        ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Outcome.Time, isBest);
+        // The run is copied out of the recording on the writer's thread and the files are written as
+        // the scene ends (or the game closes), not in the frame the level-complete screen comes up:
+        // that frame stays as quick as any other.
+        var run = Library is null ? null : _recording.Snapshot(_framesRun, Outcome);
+        if (run is not null) Library!.CopyAhead(run);
+        var previous = Library?.BestOutcome(_recording.Header.Scene);
+        var isBest = run is not null && Library!.OfferBest(run);
+        _finishedRun = run;
+        ShowTimes(Outcome.Time, isBest || previous is null ? Outcome.Time : previous.Value.Time, isBest);
     }
 
     /// <summary>The attempt that ends goes into the rotation, and a new best run to the disk.</summary>
@@ -142,7 +144,7 @@ public sealed class ReplayKeeper
         if (_finishedRun is { } finished)
         {
             _finishedRun = null;
-            LastRecentPath = Library.AddRecent(finished) ?? LastRecentPath;
+            LastRecentPath = Library.AddRecent(() => finished.Value) ?? LastRecentPath;
             Library.WritePending();
             return;
         }
@@ -170,16 +172,38 @@ public sealed class ReplayKeeper
         if (_watch?.FinishPanel is not { } screen) return;
         var text = screen.Transform.Find("Card/RunTimeText")?.GameObject.GetComponent<Text>();
         if (text is null) return;
-        text.text = isBest
-            ? $"TIME {FormatTime(time)}   NEW BEST!"
-            : $"TIME {FormatTime(time)}   BEST {FormatTime(best)}";
+        // Written into the label's own buffer: the goal's frame makes no text of its own.
+        Span<char> line = stackalloc char[64];
+        var n = 0;
+        Append(line, ref n, "TIME ");
+        n += WriteTime(line[n..], time);
+        if (isBest) Append(line, ref n, "   NEW BEST!");
+        else
+        {
+            Append(line, ref n, "   BEST ");
+            n += WriteTime(line[n..], best);
+        }
+        text.SetText(line[..n]);
+    }
+
+    private static void Append(Span<char> line, ref int n, string part)
+    {
+        part.CopyTo(line[n..]);
+        n += part.Length;
     }
 
     /// <summary>A run's time as minutes, seconds and hundredths: "0:37.38".</summary>
     public static string FormatTime(double seconds)
     {
+        Span<char> time = stackalloc char[32];
+        return new string(time[..WriteTime(time, seconds)]);
+    }
+
+    private static int WriteTime(Span<char> into, double seconds)
+    {
         var hundredths = (long)Math.Floor(Math.Max(0, seconds) * 100 + 1e-6);
-        return string.Create(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
+        into.TryWrite(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}", out var written);
+        return written;
     }
 
     // ---- the ghost ------------------------------------------------------------------------------

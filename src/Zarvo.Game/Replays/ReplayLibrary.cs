@@ -16,7 +16,9 @@ public sealed class ReplayLibrary
     public const int RecentKept = 5;
 
     private readonly Dictionary<string, Replay?> _best = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
+    // New best runs whose replays are still being copied out of the recording.
+    private readonly Dictionary<string, ReplayCopy> _bestToCome = new(4, StringComparer.Ordinal);
+    private readonly HashSet<string> _unwritten = new(4, StringComparer.Ordinal);
     private readonly FileWriteQueue? _writes;
     // The rotation as this library left it: a listing of the folder would miss the writes still queued.
     private List<RecentRun>? _recent;
@@ -50,6 +52,7 @@ public sealed class ReplayLibrary
     /// <summary>The kept best run of a scene, or null. Read once, then remembered.</summary>
     public Replay? Best(string scene)
     {
+        if (_bestToCome.TryGetValue(scene, out var coming)) return coming.Value;
         if (_best.TryGetValue(scene, out var known)) return known;
         var path = BestPath(scene);
         var read = AtomicFile.Read(path, bytes => Replay.Parse(bytes, path));
@@ -69,18 +72,46 @@ public sealed class ReplayLibrary
         if (!replay.Outcome.Finished) return false;
         var best = Best(replay.Scene);
         if (best is not null && !replay.Outcome.IsBetterThan(best.Outcome)) return false;
+        _bestToCome.Remove(replay.Scene);
         _best[replay.Scene] = replay;
         if (writeNow) TryWrite(BestPath(replay.Scene), replay);
         else _unwritten.Add(replay.Scene);
         return true;
     }
 
+    /// <summary>The outcome of the kept best run of a scene, without waiting for a replay still being copied.</summary>
+    public ReplayOutcome? BestOutcome(string scene) =>
+        _bestToCome.TryGetValue(scene, out var coming) ? coming.Outcome : Best(scene)?.Outcome;
+
+    /// <summary>
+    /// As <see cref="OfferBest(Replay, bool)"/> for a run whose replay is still being copied: it is
+    /// the best at once, and goes to the disk with <see cref="WritePending"/>.
+    /// </summary>
+    public bool OfferBest(ReplayCopy run)
+    {
+        if (!run.Outcome.Finished) return false;
+        if (BestOutcome(run.Scene) is { } best && !run.Outcome.IsBetterThan(best)) return false;
+        _bestToCome[run.Scene] = run;
+        _unwritten.Add(run.Scene);
+        return true;
+    }
+
+    /// <summary>
+    /// Has the writer's thread make the replay now, out of the game's frame (without one, it is
+    /// made where it is first needed): by the time the next run starts, the recording's buffers
+    /// are free again.
+    /// </summary>
+    public void CopyAhead(ReplayCopy run) => _writes?.Enqueue(() => _ = run.Value);
+
     /// <summary>Writes the best runs kept but not written yet.</summary>
     public void WritePending()
     {
         TellFailures();
         foreach (var scene in _unwritten)
-            if (_best.TryGetValue(scene, out var best) && best is not null) TryWrite(BestPath(scene), best);
+        {
+            if (_bestToCome.TryGetValue(scene, out var coming)) TryWrite(BestPath(scene), () => coming.Value, null);
+            else if (_best.TryGetValue(scene, out var best) && best is not null) TryWrite(BestPath(scene), best);
+        }
         _unwritten.Clear();
     }
 

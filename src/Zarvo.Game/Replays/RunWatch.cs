@@ -25,7 +25,7 @@ public sealed class RunWatch
         if (_hero is not null) return;
         engine.FindComponents(_gates);
         _launcher = engine.FindComponent<SetRotationAngle>();
-        _launchEnd = _launcher is null ? null : engine.FindIncludingInactive("CourseEndPanel");
+        _launchEnd = _launcher is null ? null : engine.FindInScene("CourseEndPanel");
         if (_gates.Count > 0 || _launchEnd is not null) _runner = FindRunner(engine, _launcher);
         // The launch's character starts inside the capsule and leaves it when it breaks open.
         if (_launcher is not null) _carrier = _runner?.Transform.Parent;
@@ -37,7 +37,7 @@ public sealed class RunWatch
     /// </summary>
     private static SkeletonAnimation? FindRunner(Engine engine, SetRotationAngle? launcher)
     {
-        var steered = launcher is not null ? launcher.propelMan ?? engine.FindIncludingInactive("Char") : engine.FindWithTag("Player");
+        var steered = launcher is not null ? launcher.propelMan ?? engine.FindInScene("Char") : engine.FindWithTag("Player");
         if (steered is null) return null;
         return steered.GetComponent<SkeletonAnimation>() ?? steered.GetComponentInChildren<SkeletonAnimation>(includeInactive: true);
     }

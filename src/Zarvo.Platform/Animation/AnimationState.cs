@@ -23,12 +23,17 @@ public sealed class AnimationState
     // entries free for reuse. Recycling waits for the next advance so an entry handed to a
     // listener or returned to a caller stays what it was for the rest of the frame.
     private readonly List<TrackEntry> _dropped = new(8);
-    private readonly Stack<TrackEntry> _pool = new(8);
+    private readonly Stack<TrackEntry> _pool = new(SpareEntries);
+
+    // Entries made with the state: a figure that plays, fades and queues on its tracks in play
+    // reuses these instead of making its first ones then.
+    private const int SpareEntries = 8;
 
     public AnimationState(SkeletonData data)
     {
         Data = data;
         DefaultMix = data.DefaultMix;
+        for (var i = 0; i < SpareEntries; i++) _pool.Push(new TrackEntry(this));
     }
 
     public SkeletonData Data { get; }

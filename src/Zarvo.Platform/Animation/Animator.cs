@@ -312,7 +312,7 @@ public sealed class Animator : Component, IContentCheck
                 && Operations.ArgumentProblem(e.Argument, parameter) is { } problem)
                 throw new ContentException($"{source}: {e.Place}: '{e.Function}' of {c.GetType().Name}: {problem}");
             components.Add(c);
-            calls.Add(e.Argument is null ? Operations.Bind(c, e.Function) : null);
+            calls.Add(e.Argument is null ? Operations.Bind(c, e.Function) : Operations.Bind(c, e.Function, e.Argument));
         }
         if (components.Count == 0)
             throw new ContentException($"{source}: {e.Place} > function: no component of '{GameObject.Name}' has an operation named '{e.Function}'");
@@ -374,8 +374,11 @@ public sealed class Animator : Component, IContentCheck
             }
             return;
         }
-        foreach (var c in t.Conditions)
+        // By index: the conditions are a read-only list, whose enumerator would be boxed.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             if (_bound!.Parameters[c.ParameterIndex].Type == AnimatorControllerParameterType.Trigger) _bools[c.ParameterIndex] = false;
         }
         Enter(_states[IndexOf(t.Destination)], t.Duration);

@@ -68,7 +68,7 @@ public sealed class AudioSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{fileName}: not valid JSON ({e.Message})");
+            throw new InvalidDataException(JsonFault.Describe(fileName, e));
         }
     }
 

@@ -87,12 +87,12 @@ public sealed class ValueReader
         if (type == typeof(float))
         {
             if (node.IsNumber && float.TryParse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
-            throw Expected(node, path, "a number");
+            throw NotANumber(node, path, "float");
         }
         if (type == typeof(double))
         {
             if (node.IsNumber && double.TryParse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return d;
-            throw Expected(node, path, "a number");
+            throw NotANumber(node, path, "double");
         }
         if (IsInteger(type)) return ReadInteger(node, type, path);
         if (type.IsEnum) return ReadEnum(node, type, path);
@@ -136,6 +136,10 @@ public sealed class ValueReader
 
     private ContentException Expected(ContentNode node, string path, string what) =>
         Error(node, path, $"expected {what}, found {node.Describe()}");
+
+    // A number too large for the field is a number all the same: say so rather than "expected a number".
+    private ContentException NotANumber(ContentNode node, string path, string type) =>
+        node.IsNumber ? Error(node, path, $"the number {node.Text} does not fit a {type}") : Expected(node, path, "a number");
 
     private static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
@@ -181,7 +185,7 @@ public sealed class ValueReader
             {
                 var item = node.Items[i];
                 if (!item.IsNumber || !float.TryParse(item.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]))
-                    throw Expected(item, $"{path}[{i}]", "a number");
+                    throw NotANumber(item, $"{path}[{i}]", "float");
             }
             return values;
         }
@@ -203,7 +207,7 @@ public sealed class ValueReader
                     break;
                 }
                 if (!item.IsNumber || !float.TryParse(item.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                    throw Expected(item, path + " > " + keys[i], "a number");
+                    throw NotANumber(item, path + " > " + keys[i], "float");
                 values.Add(v);
             }
             return values.ToArray();

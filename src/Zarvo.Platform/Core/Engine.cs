@@ -94,6 +94,9 @@ public sealed class Engine
     /// <summary>Components whose Start has run so far.</summary>
     public long ComponentsStarted { get; private set; }
 
+    /// <summary>Components added to scene objects so far (a body or collider added in play is new objects too).</summary>
+    public long ComponentsAdded { get; private set; }
+
     // ---- the frame ------------------------------------------------------------------------------
 
     /// <summary>
@@ -402,6 +405,7 @@ public sealed class Engine
     {
         c.Traits = ComponentTraits.For(c.GetType());
         if (c.GameObject.IsTemplate) return;
+        ComponentsAdded++;
         if (c.Traits.HasUpdate) _updaters.Add(c);
         if (c.Traits.HasLateUpdate) _lateUpdaters.Add(c);
         if (c.Traits.HasFixedUpdate) _fixedUpdaters.Add(c);
@@ -484,6 +488,17 @@ public sealed class Engine
     public GameObject? FindIncludingInactive(string name)
     {
         foreach (var go in _objects) if (go is not null && !go.IsDestroyPending && go.Name == name) return go;
+        return null;
+    }
+
+    /// <summary>
+    /// An object of the running scene with this name, shown or hidden: not one of a scene being
+    /// built ahead, whose objects wait unborn beside the running scene's.
+    /// </summary>
+    public GameObject? FindInScene(string name)
+    {
+        foreach (var go in _objects)
+            if (go is not null && !go.IsDestroyPending && go.IsBorn && go.Name == name) return go;
         return null;
     }
 

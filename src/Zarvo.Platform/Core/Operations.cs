@@ -22,6 +22,30 @@ public static class Operations
         return m is null ? null : (Action)Delegate.CreateDelegate(typeof(Action), target, m);
     }
 
+    /// <summary>
+    /// A ready-to-call delegate for an operation given a fixed argument (an animation event's), the
+    /// argument converted once: calling it is what <see cref="Call"/> with that argument does,
+    /// without boxing or an argument array each time. Null where only a call by reflection will do
+    /// (no such operation, an argument that does not fit, an operation that returns something).
+    /// </summary>
+    public static Action? Bind(Component target, string operation, object argument)
+    {
+        var type = target.GetType();
+        var m = FindOneArg(type, operation);
+        if (m is null) return Bind(target, operation);
+        if (m.ReturnType != typeof(void) || !TryConvert(argument, m.GetParameters()[0].ParameterType, out var converted)) return null;
+        var bind = typeof(Operations).GetMethod(nameof(BindWith), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(m.GetParameters()[0].ParameterType);
+        return (Action)bind.Invoke(null, [target, m, converted])!;
+    }
+
+    private static Action BindWith<T>(Component target, MethodInfo method, object? argument)
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), target, method);
+        var value = (T)argument!;
+        return () => call(value);
+    }
+
     public static bool Has(Type type, string operation) =>
         FindNoArg(type, operation) is not null || FindOneArg(type, operation) is not null;
 

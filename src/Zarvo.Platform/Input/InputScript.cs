@@ -236,7 +236,9 @@ public sealed class InputScript
         if (name.Length > 0 && char.IsLetter(name[0]) && !name.Contains(',')
             && Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None)
             return key;
-        throw bad($"expected a key name such as Space, D, Left or F11, found '{MessageText.Shown(name)}'");
+        // The digit keys are named D0 to D9, which a script writer typing "4" cannot guess.
+        var digit = name.Length == 1 && char.IsAsciiDigit(name[0]) ? $" (the key {name} is D{name})" : "";
+        throw bad($"expected a key name such as Space, D, Left or F11, found '{MessageText.Shown(name)}'{digit}");
     }
 
     /// <summary>The rest of the line, or a double-quoted text with \" and \\ escapes.</summary>

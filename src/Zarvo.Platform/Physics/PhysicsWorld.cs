@@ -40,8 +40,9 @@ public sealed class PhysicsWorld
     // A body with no fixtures: setting it onto its pose has the library pair up new proxies at
     // once, without walking the fixtures of a scenery body.
     private Body? _pairingBody;
-    private readonly List<Transform> _movedTransforms = new();
-    private readonly List<PhysicsBody> _movedStatics = new();
+    // Room for a crowd moving at once (a capsule coming apart), so the lists do not grow in play.
+    private readonly List<Transform> _movedTransforms = new(256);
+    private readonly List<PhysicsBody> _movedStatics = new(64);
     private readonly List<PhysicsBody> _staticHostList = new();
     private Transform? _writingPoseOf;
     private readonly Dictionary<GameObject, PhysicsBody> _staticHosts = new();
@@ -88,6 +89,7 @@ public sealed class PhysicsWorld
         _world.ContactManager.BeginContact = _reports.OnBeginContact;
         _world.ContactManager.EndContact = _reports.OnEndContact;
         ContactStock.Fill(_world, SpareContacts);
+        IslandStock.Fill(_world);
         _overlapCallback = OverlapCallback;
         _rayCallback = RayCallback;
         _effectorCallback = EffectorCallback;
@@ -242,7 +244,8 @@ public sealed class PhysicsWorld
         // its object's sprite cannot, so those few are looked at every step.
         if (_polygonsUnordered)
         {
-            _polygons.Sort(ByLiveIndex.Instance);
+            // A list's sort with a comparer makes a delegate of it each time; a span's with a kept one does not.
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons).Sort(ByLiveIndex);
             _polygonsUnordered = false;
         }
         for (var i = 0; i < _polygons.Count; i++)
@@ -266,11 +269,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private sealed class ByLiveIndex : IComparer<Collider2D>
-    {
-        public static readonly ByLiveIndex Instance = new();
-        public int Compare(Collider2D? a, Collider2D? b) => a!.LiveIndex.CompareTo(b!.LiveIndex);
-    }
+    private static readonly Comparison<Collider2D> ByLiveIndex = static (a, b) => a.LiveIndex.CompareTo(b.LiveIndex);
 
     internal void ColliderChanged(PhysicsBody owner)
     {
@@ -948,6 +947,7 @@ public sealed class PhysicsWorld
     internal void EffectorDisabled(PointEffector2D e) => _effectors.Remove(e);
 
     private readonly QueryReportFixtureDelegate _effectorCallback;
+    private readonly ShapeOverlap _overlap = new();
     private PointEffector2D? _effector;
     private Fixture? _effectorFixture;
     private int _effectorChild;
@@ -1015,7 +1015,7 @@ public sealed class PhysicsWorld
         var touching = false;
         for (var child = 0; child < f.Shape.ChildCount && !touching; child++)
         {
-            touching = AetherCollision.TestOverlap(own.Shape, _effectorChild, f.Shape, child, ref xfA, ref xfB);
+            touching = _overlap.Test(own.Shape, _effectorChild, f.Shape, child, ref xfA, ref xfB);
         }
         if (!touching) return true;
         host.EffectorStamp = _effectorStamp;

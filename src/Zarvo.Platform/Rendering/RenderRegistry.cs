@@ -26,19 +26,26 @@ public sealed class RenderRegistry
 
     internal void Add(Renderer r)
     {
-        if (_renderers.Contains(r)) return;
+        if (Holds(r)) return;
         r.Sequence = _nextSequence++;
+        r.RegistryIndex = _renderers.Count;
         _renderers.Add(r);
     }
 
     internal void Remove(Renderer r)
     {
-        var i = _renderers.IndexOf(r);
-        if (i < 0) return;
+        if (!Holds(r)) return;
+        var i = r.RegistryIndex;
         // Order in the list does not matter: drawing sorts by layer, order, depth and sequence.
-        _renderers[i] = _renderers[^1];
+        var last = _renderers[^1];
+        _renderers[i] = last;
+        last.RegistryIndex = i;
         _renderers.RemoveAt(_renderers.Count - 1);
+        r.RegistryIndex = -1;
     }
+
+    private bool Holds(Renderer r) =>
+        (uint)r.RegistryIndex < (uint)_renderers.Count && ReferenceEquals(_renderers[r.RegistryIndex], r);
 
     internal void Add(Camera c)
     {

@@ -19,6 +19,9 @@ public abstract class Renderer : Component
 
     /// <summary>Order of first showing, to keep draws stable among equals.</summary>
     [NonCopied] internal long Sequence;
+    // Its place in the engine's list of shown renderers, or -1: a scene of hundreds comes and goes
+    // in one pass, not one search of the list per renderer.
+    [NonCopied] internal int RegistryIndex = -1;
 
     internal int LayerIndex(SortingLayers layers)
     {

@@ -10,7 +10,13 @@ public sealed class ReplayRecording : IInputJournal
     private readonly Engine _engine;
     private InputEvent[] _events;
     private GhostPose[] _poses;
-    private readonly List<string> _animations = new();
+    // The names of the animations the poses refer to, by index; never more than an index can tell,
+    // so the array is never replaced and a copy made on another thread reads it safely.
+    private readonly string[] _animations = new string[byte.MaxValue - 1];
+    private int _animationCount;
+    // The latest copy of the run so far (see Snapshot): while it is not made, its thread may still
+    // read the buffers, and the next run records into others.
+    private ReplayCopy? _snapshot;
     private int _eventCount;
     private int _poseCount;
     private string? _lastAnimation;
@@ -36,10 +42,12 @@ public sealed class ReplayRecording : IInputJournal
     /// <summary>Starts a run: the buffers are emptied (and kept).</summary>
     public void Begin(Replay header)
     {
+        if (_snapshot is { Made: false }) LeaveBuffersToTheCopy();
+        _snapshot = null;
         Header = header;
         _eventCount = 0;
         _poseCount = 0;
-        _animations.Clear();
+        _animationCount = 0;
         _lastAnimation = null;
         _lastAnimationIndex = byte.MaxValue;
         Array.Clear(_fingerDown);
@@ -79,15 +87,46 @@ public sealed class ReplayRecording : IInputJournal
 
     private byte IndexOfAnimation(string name)
     {
-        for (var i = 0; i < _animations.Count; i++) if (_animations[i] == name) return (byte)i;
-        if (_animations.Count >= byte.MaxValue - 1) return byte.MaxValue;
-        _animations.Add(name);
-        return (byte)(_animations.Count - 1);
+        for (var i = 0; i < _animationCount; i++) if (_animations[i] == name) return (byte)i;
+        if (_animationCount >= _animations.Length) return byte.MaxValue;
+        _animations[_animationCount] = name;
+        return (byte)_animationCount++;
     }
 
     /// <summary>The run so far as a replay of <paramref name="frames"/> frames (events and poses past them are left out).</summary>
     public Replay ToReplay(long frames, ReplayOutcome outcome) =>
-        Copy(Header, _events, _eventCount, _poses, _poseCount, _animations, frames, outcome);
+        Copy(Header, _events, _eventCount, _poses, _poseCount, _animations.AsSpan(0, _animationCount), frames, outcome);
+
+    /// <summary>
+    /// The run so far as a replay of <paramref name="frames"/> frames, to be copied on any thread
+    /// while the recording goes on (a level's goal: the run is done, the level-complete screen
+    /// still plays). What it copies lies before anything recorded later: until the next
+    /// <see cref="Begin"/> the buffers only grow, into new arrays, and the old ones stay as they
+    /// were; if the copy is not made by then, the next run records into other buffers.
+    /// </summary>
+    public ReplayCopy Snapshot(long frames, ReplayOutcome outcome)
+    {
+        var (header, events, eventCount, poses, poseCount, animations, animationCount) =
+            (Header, _events, _eventCount, _poses, _poseCount, _animations, _animationCount);
+        // The names are never replaced below the count, but the next run writes its own over them.
+        var names = animations.AsSpan(0, animationCount).ToArray();
+        var copy = new ReplayCopy(header.Scene, outcome, () => Copy(header, events, eventCount, poses, poseCount, names, frames, outcome));
+        _snapshot = copy;
+        return copy;
+    }
+
+    /// <summary>A copy still reads the buffers: the recording takes the spare pair, or new ones.</summary>
+    private void LeaveBuffersToTheCopy()
+    {
+        if (Interlocked.Exchange(ref _spare, null) is { } spare)
+        {
+            _events = spare.Events;
+            _poses = spare.Poses;
+            return;
+        }
+        _events = new InputEvent[_events.Length];
+        _poses = new GhostPose[_poses.Length];
+    }
 
     /// <summary>
     /// Ends the run: gives back what makes its replay of <paramref name="frames"/> frames, for the
@@ -103,8 +142,11 @@ public sealed class ReplayRecording : IInputJournal
             var now = ToReplay(frames, outcome);
             return () => now;
         }
+        // Buffers a copy may still read are not handed back as the spare pair.
+        var shared = _snapshot is { Made: false };
+        _snapshot = null;
         var (header, events, eventCount, poses, poseCount) = (Header, _events, _eventCount, _poses, _poseCount);
-        var animations = _animations.ToArray();
+        var animations = _animations.AsSpan(0, _animationCount).ToArray();
         _events = spare.Events;
         _poses = spare.Poses;
         _eventCount = 0;
@@ -114,7 +156,7 @@ public sealed class ReplayRecording : IInputJournal
         {
             var replay = Copy(header, events, eventCount, poses, poseCount, animations, frames, outcome);
             // The buffers are free once copied out (a second call copies nothing more).
-            if (Interlocked.Exchange(ref done, 1) == 0) Volatile.Write(ref _spare, new Buffers(events, poses));
+            if (Interlocked.Exchange(ref done, 1) == 0 && !shared) Volatile.Write(ref _spare, new Buffers(events, poses));
             return replay;
         };
     }
@@ -126,7 +168,7 @@ public sealed class ReplayRecording : IInputJournal
     private Buffers? _spare;
 
     private static Replay Copy(Replay h, InputEvent[] events, int eventCount, GhostPose[] allPoses, int poseCount,
-        IReadOnlyList<string> animations, long frames, ReplayOutcome outcome)
+        ReadOnlySpan<string> animations, long frames, ReplayOutcome outcome)
     {
         var replay = new Replay
         {
@@ -145,7 +187,7 @@ public sealed class ReplayRecording : IInputJournal
         var input = new InputScript(h.Scene);
         for (var i = 0; i < eventCount; i++) if (events[i].Frame < frames) input.Add(events[i]);
         replay.Input = input;
-        replay.PoseAnimations.AddRange(animations);
+        foreach (var name in animations) replay.PoseAnimations.Add(name);
         var poses = (int)Math.Min(poseCount, frames);
         replay.Poses = allPoses.AsSpan(0, poses).ToArray();
         return replay;

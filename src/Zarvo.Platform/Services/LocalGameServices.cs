@@ -216,7 +216,7 @@ public sealed class LocalGameServices : IGameServices
     private void Load(string path)
     {
         var read = AtomicFile.Read(path, bytes => Parse(bytes, path));
-        if (read.Notice is not null) _engine.Log.Write(read.Notice);
+        if (read.Notice is not null) _engine.Log.Write("Game services: " + read.Notice);
         if (read.Value is not { } stored) return;
         foreach (var (id, progress, unlockedAt) in stored.Achievements)
         {
@@ -247,7 +247,7 @@ public sealed class LocalGameServices : IGameServices
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{Path.GetFileName(path)}: not valid JSON ({e.Message})");
+            throw new InvalidDataException(JsonFault.Describe(Path.GetFileName(path), e));
         }
         using (doc)
         {

@@ -139,7 +139,7 @@ public sealed class PlayerSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{fileName}: not valid JSON ({e.Message})");
+            throw new InvalidDataException(JsonFault.Describe(fileName, e));
         }
         using (doc)
         {

@@ -21,7 +21,8 @@ public sealed class Text : Graphic
     public void SetText(ReadOnlySpan<char> value)
     {
         if (_text is not null ? value.SequenceEqual(_text) : value.SequenceEqual(_chars.AsSpan(0, _length))) return;
-        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+        // Room for a label's longer texts to come (a counter gaining a digit) from the first one on.
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(Math.Max(value.Length, 32), _chars.Length * 2)];
         value.CopyTo(_chars);
         _length = value.Length;
         _text = null;

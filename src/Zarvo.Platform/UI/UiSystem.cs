@@ -43,6 +43,7 @@ public sealed class UiSystem
     private Selectable? _submitHeld;
     private Key _submitKey;
     private bool _keyboardMode;
+    private bool _clicked;
     private GameObject? _topScope;
     private int _topScopeIndex;
 
@@ -372,7 +373,11 @@ public sealed class UiSystem
         Refresh();
         // Script presses may show or hide controls: lay out again before the pointer's hit test.
         if (ProcessScript()) Refresh();
+        TakeClicked();
         ProcessPointer();
+        // A click that opens a screen puts the focus on it (the settings' first control): the keys
+        // must see that screen, not the one the frame began with, or they take the focus away again.
+        if (TakeClicked()) Refresh();
         ProcessKeys();
     }
 
@@ -418,10 +423,20 @@ public sealed class UiSystem
         control.OnPress();
     }
 
-    private static void ReleaseControl(Selectable control, bool click)
+    private void ReleaseControl(Selectable control, bool click)
     {
         if (control.PressCount > 0) control.PressCount--;
-        if (control.IsShown) control.OnRelease(click);
+        if (!control.IsShown) return;
+        _clicked |= click;
+        control.OnRelease(click);
+    }
+
+    /// <summary>Whether a click ran since the last ask: it may have opened or closed a screen.</summary>
+    private bool TakeClicked()
+    {
+        var clicked = _clicked;
+        _clicked = false;
+        return clicked;
     }
 
     private void ProcessPointer()
@@ -495,6 +510,7 @@ public sealed class UiSystem
             ReleaseControl(button, click: true);
         }
         if (_submitHeld is not null && (!input.GetKey(_submitKey) || input.GetKeyUp(_submitKey))) ReleaseSubmit(click: true);
+        if (TakeClicked()) Refresh();
 
         if (_focused is not null && !_focused.IsPressable) _focused = null;
         if (_focused is not null && ScopeOf(_focused) != _topScope) _focused = null;

@@ -84,6 +84,8 @@ public class ScenePrefetchTests
     {
         var engine = Boot();
         engine.Scenes.PrefetchNextScene = true;
+        // Time enough for all of it: on a loaded machine the frames' few milliseconds build less.
+        engine.Scenes.PrefetchBudget = TimeSpan.FromSeconds(30);
         engine.Scenes.LoadImmediately("ZV QM LOGO");
         var logoObjects = engine.ObjectCount;
         // The logo waits nine seconds; the menu is ready long before.
@@ -113,6 +115,8 @@ public class ScenePrefetchTests
         engine.Prefs.SetString("UserName", "Ada");
         for (var n = 2; n <= (openedUpTo ?? 0); n++) engine.Prefs.SetInt("level" + n, 1);
         Assert.Equal(level, LevelManager.NextToPlay(engine.Prefs));
+        // Time enough for all of it: what is built ahead must not depend on how busy the machine is.
+        engine.Scenes.PrefetchBudget = TimeSpan.FromSeconds(30);
         engine.Scenes.LoadImmediately("ZV QM LOGO");
 
         // The logo is skipped as soon as it lets the player; the level is picked a few frames on,

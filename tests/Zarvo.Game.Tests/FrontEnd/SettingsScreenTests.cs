@@ -182,4 +182,30 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(0, Allocations.Least(() => play.Frames(30)));
         Assert.True(play.Screen.Capturing);
     }
+
+    [Fact]
+    public void OpenedWithItsKeyFromTheMenuTheFocusIsOnTheMusicSliderAndTabGoesOnToTheEffects()
+    {
+        HeroRig.ResetStatics();
+        var engine = new Engine(new EngineOptions { Prefs = PrefsStore.Open(_dir) });
+        engine.Prefs.SetString("UserName", "Nova");
+        Utils.UseEngine(engine);
+        GameBoot.Configure(engine, GameBoot.DefaultContentRoot);
+        engine.Scenes.LoadImmediately("ZV QM MENU");
+        for (var i = 0; i < 5; i++) engine.Frame();
+        var ui = UiSystem.Of(engine);
+        void Tap(Key key)
+        {
+            engine.Input.SetKey(key, true);
+            engine.Frame();
+            engine.Input.SetKey(key, false);
+            engine.Frame();
+        }
+
+        Tap(Key.O);
+        Assert.True(engine.FindComponent<SettingsScreen>()!.IsOpen);
+        Assert.Equal("Music Slider", ui.Focused?.GameObject.Name);
+        Tap(Key.Tab);
+        Assert.Equal("Effects Slider", ui.Focused?.GameObject.Name);
+    }
 }

@@ -50,14 +50,22 @@ public class FrameStatsTests
         var before = ThreadCpuClock.Milliseconds();
         Thread.Sleep(60);
         var asleep = ThreadCpuClock.Milliseconds() - before;
+        // Spinning for a set time proves nothing on a loaded machine, where the thread may get a
+        // tenth of it: the spin runs until the clock has counted 40 ms of work, or gives up.
         before = ThreadCpuClock.Milliseconds();
         var clock = Stopwatch.StartNew();
         var spin = 0L;
-        while (clock.ElapsedMilliseconds < 60) spin++;
-        var busy = ThreadCpuClock.Milliseconds() - before;
+        var busy = 0.0;
+        while (busy < 40 && clock.ElapsedMilliseconds < 20_000)
+        {
+            for (var i = 0; i < 10_000; i++) spin++;
+            busy = ThreadCpuClock.Milliseconds() - before;
+        }
 
         Assert.InRange(asleep, 0, 20);
-        Assert.True(busy > asleep + 10, $"busy {busy:0.0} ms, asleep {asleep:0.0} ms ({spin} turns)");
+        Assert.True(busy >= 40, $"busy {busy:0.0} ms in {clock.ElapsedMilliseconds} ms, asleep {asleep:0.0} ms ({spin} turns)");
+        // It counts this thread's work, never more than the time that passed.
+        Assert.True(busy <= clock.Elapsed.TotalMilliseconds + 5, $"busy {busy:0.0} ms in {clock.Elapsed.TotalMilliseconds:0.0} ms");
     }
 
     [Fact]

@@ -62,6 +62,15 @@ public sealed class LeavingTests : IDisposable
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         var program = Path.Combine(AppContext.BaseDirectory, "Zarvo.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // A test run started in the background of a script (or under nohup) has the signal ignored,
+        // and the program inherits that and rightly keeps it; the player's terminal leaves it at its
+        // default, so the program is started that way.
+        if (IgnoredHere(signal))
+        {
+            start.FileName = "env";
+            start.ArgumentList.Add("--default-signal=" + signal);
+            start.ArgumentList.Add("dotnet");
+        }
         foreach (var a in new[] { program, "--headless", "--frames", "100000000", "--scene", "ZV QM MENU", "--log", "-", "--data-dir", _dir })
             start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
@@ -83,5 +92,16 @@ public sealed class LeavingTests : IDisposable
         Assert.Equal("", await stderr);
         Assert.Equal(0, process.ExitCode);
         Assert.True(File.Exists(Path.Combine(_dir, PrefsStore.FileName)), "the progress store is on the disk");
+    }
+
+    /// <summary>Whether this process ignores the signal, so that a child it starts inherits it ignored (Linux only).</summary>
+    private static bool IgnoredHere(string signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return false;
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        var number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentException(signal) };
+        return (mask & (1UL << (number - 1))) != 0;
     }
 }

@@ -9,9 +9,14 @@ public class StartupTimelineTests
     {
         var timeline = new StartupTimeline();
         var start = DateTime.Now - TimeSpan.FromMilliseconds(200);
+        // Each mark is bracketed by readings of the clock: a loaded machine may keep this thread
+        // waiting anywhere, so the bounds are what really passed, not a guess at it.
+        var beforeRuntime = DateTime.Now;
         timeline.Mark("runtime");
+        var afterRuntime = DateTime.Now;
         Thread.Sleep(30);
         timeline.Mark("content");
+        var afterContent = DateTime.Now;
         Thread.Sleep(30);
         timeline.Mark("runtime");
         var line = timeline.Format(start);
@@ -20,8 +25,8 @@ public class StartupTimelineTests
         Assert.True(m.Success, line);
         var runtime = int.Parse(m.Groups[1].Value);
         var content = int.Parse(m.Groups[2].Value);
-        Assert.InRange(runtime, 195, 260);
-        Assert.InRange(content, 28, 200);
+        Assert.InRange(runtime, (int)(beforeRuntime - start).TotalMilliseconds - 1, (int)(afterRuntime - start).TotalMilliseconds + 1);
+        Assert.InRange(content, 28, (int)(afterContent - beforeRuntime).TotalMilliseconds + 1);
         Assert.Equal(runtime + content, int.Parse(m.Groups[3].Value), tolerance: 1);
         Assert.Equal("", new StartupTimeline().Format(start));
     }

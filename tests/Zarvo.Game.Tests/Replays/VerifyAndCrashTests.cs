@@ -158,4 +158,28 @@ public sealed class VerifyAndCrashTests : IDisposable
         Assert.Equal(1, again.Code);
         Assert.Contains(message, again.Err, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AReplayCutShortOrEditedIsRefusedAsInputAndTouchesNoSaves()
+    {
+        File.WriteAllText(PathOf("crash.txt"), "37 key F9\n");
+        Assert.Equal(1, Run(CrashBoot, "--headless", "--frames", "200", "--scene", "Crashy", "--input", PathOf("crash.txt"), "--data-dir", PathOf("data")).Code);
+        var text = File.ReadAllText(Assert.Single(Directory.GetFiles(PathOf("data"), "crash-*.zvr")));
+        var cases = new (string Name, string Text, string Expected)[]
+        {
+            ("cut.zvr", text[..(text.Length / 2)], "the replay is cut short"),
+            ("edited.zvr", text.Replace("37 key F9", "38 key F9", StringComparison.Ordinal), "the replay has been changed or damaged"),
+        };
+        foreach (var (name, damaged, expected) in cases)
+        {
+            File.WriteAllText(PathOf(name), damaged);
+            var saves = PathOf("saves-" + name);
+            var (code, _, err) = Run(CrashBoot, "--headless", "--frames", "200", "--scene", "Crashy", "--input", PathOf(name), "--data-dir", saves);
+            Assert.Equal(2, code);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(PathOf(name), line, StringComparison.Ordinal);
+            Assert.Contains(expected, line, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(saves) && Directory.EnumerateFileSystemEntries(saves).Any(), $"{name}: the refused run wrote into its data folder");
+        }
+    }
 }

@@ -226,6 +226,45 @@ public class AnimatorTests
         Assert.Same(sprite.sprite, copy.GetComponent<SpriteRenderer>()!.sprite);
     }
 
+    private sealed class Lamp : Component
+    {
+        public int Number, Calls;
+        public float Brightness;
+        public string? Words;
+        public bool On;
+        public void Add(int n) { Number += n; Calls++; }
+        public void Scale(float f) { Brightness = f; Calls++; }
+        public void Say(string s) { Words = s; Calls++; }
+        public void Light(bool on) { On = on; Calls++; }
+    }
+
+    [Fact]
+    public void ClipEventsWithArgumentsGiveThemToTheirOperationsAndAllocateNothing()
+    {
+        var engine = new Engine();
+        var go = engine.CreateObject("Lamp");
+        var lamp = go.AddComponent<Lamp>();
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorControllerJson.Read("lamp", """
+        {
+          "defaultState": "Glow",
+          "states": {
+            "Glow": { "length": 0.5, "loop": true, "events": [
+              { "time": 0.1, "function": "Add", "int": 3 },
+              { "time": 0.2, "function": "Scale", "float": 0.25 },
+              { "time": 0.3, "function": "Say", "string": "hi" },
+              { "time": 0.4, "function": "Light", "bool": true } ] }
+          }
+        }
+        """, "animators/lamp.json");
+        Frames(engine, 31); // one cycle of 0.5 s
+        Assert.Equal((4, 3, 0.25f, "hi", true), (lamp.Calls, lamp.Number, lamp.Brightness, lamp.Words, lamp.On));
+
+        var allocated = Allocations.Least(() => Frames(engine, 60));
+        Assert.True(lamp.Number >= 3 + 2 * 3, "the frames measured ran the events again");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void ARunningAnimatorAllocatesNothing()
     {

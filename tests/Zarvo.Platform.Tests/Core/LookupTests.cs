@@ -34,6 +34,27 @@ public class LookupTests
     }
 
     [Fact]
+    public void ASceneLookupOfHiddenObjectsLeavesOutTemplatesAndScenesBuiltAhead()
+    {
+        var engine = new Engine();
+        // Made first, so a search of every object meets them before the scene's own.
+        var aheadPanel = engine.CreateUnborn("EndPanel");
+        engine.CreateTemplate("Char");
+        engine.CreateUnborn("Char", aheadPanel.Transform);
+        var panel = engine.CreateObject("EndPanel");
+        panel.SetActive(false);
+        var character = engine.CreateObject("Char");
+
+        Assert.Same(aheadPanel, engine.FindIncludingInactive("EndPanel"));
+        Assert.Same(panel, engine.FindInScene("EndPanel"));
+        Assert.Same(character, engine.FindInScene("Char"));
+        Assert.Null(engine.FindInScene("Nothing"));
+        engine.Destroy(panel);
+        engine.Frame();
+        Assert.Null(engine.FindInScene("EndPanel"));
+    }
+
+    [Fact]
     public void RemovingManyObjectsKeepsEveryOtherObjectFindable()
     {
         var engine = new Engine();

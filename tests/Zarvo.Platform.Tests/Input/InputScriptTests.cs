@@ -35,7 +35,7 @@ public class InputScriptTests
     [InlineData("10", "expected a command after '10'")]
     [InlineData("10 jump", "unknown command 'jump'")]
     [InlineData("10 key", "expected a key name")]
-    [InlineData("10 key 7", "expected a key name")]
+    [InlineData("10 key 7", "found '7' (the key 7 is D7)")]
     [InlineData("10 key Space, D", "expected a key name")]
     [InlineData("10 key Banana", "expected a key name")]
     [InlineData("10 axis Horizontal 2", "expected an axis value from -1 to 1")]

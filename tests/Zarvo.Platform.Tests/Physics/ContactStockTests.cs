@@ -10,11 +10,17 @@ public class ContactStockTests
     public void NewOverlapsInPlayUseTheStockedContacts()
     {
         // The first world runs the code once, so what the runtime makes for itself the first time
-        // is not counted; the second, a world of its own, is the one measured.
+        // is not counted; the next ones, each a world of its own, are measured. A collection that
+        // another test starts can bump this thread's counter by an allocation quantum but never
+        // lower it, so the least of a few worlds is the honest figure (see Allocations.Least).
         DropCrates();
-        var (allocated, crates) = DropCrates();
-
-        Assert.All(crates, c => Assert.True(c.Transform.Position.Y < 0.6f, $"{c.Name} has not landed: the test shows nothing"));
+        var allocated = long.MaxValue;
+        for (var run = 0; run < 3 && allocated > 0; run++)
+        {
+            var (bytes, crates) = DropCrates();
+            Assert.All(crates, c => Assert.True(c.Transform.Position.Y < 0.6f, $"{c.Name} has not landed: the test shows nothing"));
+            allocated = Math.Min(allocated, bytes);
+        }
         // Each contact the library made itself would be a few hundred bytes.
         Assert.InRange(allocated, 0, 200);
     }

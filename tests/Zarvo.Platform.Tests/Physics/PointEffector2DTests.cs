@@ -54,4 +54,22 @@ public class PointEffector2DTests
         scene.Step(3);
         Assert.Equal(v, body.velocity.X);
     }
+
+    [Fact]
+    public void PushingBodiesInsideTheAreaAllocatesNothing()
+    {
+        var (scene, _) = Burst(1, EffectorFalloff.Linear);
+        // A circle and boxes: the shapes the library's own overlap test makes arrays for.
+        var ball = scene.Engine.CreateObject("ball");
+        ball.Transform.Position = new Vector3(-1, 0, 0);
+        ball.AddComponent<Rigidbody2D>().gravityScale = 0f;
+        ball.AddComponent<CircleCollider2D>().radius = 0.3f;
+        var (_, box) = scene.Box(new Vector2(1, 0), new Vector2(0.2f, 0.2f), gravityScale: 0f);
+        scene.Step(2);
+
+        var allocated = Allocations.Least(() => scene.Step(30));
+
+        Assert.True(box.velocity.X > 0 && ball.GetComponent<Rigidbody2D>()!.velocity.X < 0, "both are pushed: the steps measured did the work");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -189,6 +189,33 @@ public class ReplayFormatTests
     }
 
     [Theory]
+    [InlineData(false, 64)] // the copy made before the next run starts: that run reuses the buffers
+    [InlineData(true, 64)]  // made only after the next run has recorded: the run must still be the goal's
+    [InlineData(true, 8)]   // and when the frames after the goal grew the buffers into new arrays
+    public void AFinishedRunCopiedLaterIsTheRunUpToItsGoal(bool copiedLate, int frames)
+    {
+        var engine = new Engine();
+        var recording = new ReplayRecording(engine, frames, events: frames / 2);
+        recording.Begin(new Replay { Scene = "level", PrefsJson = PrefsStore.InMemory().ToJson() });
+        recording.Record(InputEvent.Click(0, "Go"));
+        for (var i = 0; i < 6; i++) recording.RecordPose(i, 0, 1, i < 3 ? "run" : "jump");
+        var outcome = new ReplayOutcome(true, 3, 9, 0.1, 5);
+        var expected = recording.ToReplay(6, outcome).Serialize();
+        var copy = recording.Snapshot(6, outcome);
+        // The level-complete screen plays on: more poses, a new animation, more events.
+        for (var i = 0; i < 10; i++) recording.RecordPose(100 + i, 0, 1, "cheer");
+        for (var i = 0; i < 6; i++) recording.Record(InputEvent.Click(10 + i, "Next"));
+        if (!copiedLate) Assert.Equal(expected, copy.Value.Serialize());
+        recording.Begin(new Replay { Scene = "next", PrefsJson = PrefsStore.InMemory().ToJson() });
+        recording.Record(InputEvent.Click(0, "Other"));
+        for (var i = 0; i < 8; i++) recording.RecordPose(-50, -50, 1, "fall");
+
+        Assert.Equal(expected, copy.Value.Serialize());
+        Assert.Equal("next", recording.ToReplay(8, ReplayOutcome.Unfinished()).Scene);
+        Assert.Equal(-50f, recording.ToReplay(8, ReplayOutcome.Unfinished()).Poses[0].X);
+    }
+
+    [Theory]
     [InlineData(true, 3, 10.0, true, 2, 5.0, true)]   // more stars beat a quicker run
     [InlineData(true, 2, 5.0, true, 3, 10.0, false)]
     [InlineData(true, 3, 9.5, true, 3, 10.0, true)]   // the same stars: the shorter time
