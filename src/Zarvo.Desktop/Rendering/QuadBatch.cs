@@ -20,6 +20,7 @@ public sealed class QuadBatch : IDisposable
     private readonly short[] _indices = new short[MaxQuads * 6];
     private int _quads;
     private bool _effectApplied;
+    private DimFold _fold;
     private Texture2D? _texture;
     private SamplerState _sampler = SamplerState.LinearClamp;
     private readonly int _width;
@@ -63,6 +64,22 @@ public sealed class QuadBatch : IDisposable
             _indices[i++] = (short)(v + 1);
             _indices[i++] = (short)(v + 3);
             _indices[i++] = (short)(v + 2);
+        }
+    }
+
+    /// <summary>
+    /// The dim folded into what is drawn (see <see cref="FoldEffect"/>); the default folds nothing.
+    /// Changing it draws what is batched first.
+    /// </summary>
+    public DimFold Fold
+    {
+        get => _fold;
+        set
+        {
+            if (value == _fold) return;
+            Flush();
+            _fold = value;
+            _effectApplied = false;
         }
     }
 
@@ -147,7 +164,8 @@ public sealed class QuadBatch : IDisposable
         // texture and its sampler change from draw to draw.
         if (!_effectApplied)
         {
-            _effect.CurrentTechnique.Passes[0].Apply();
+            if (_fold.Folds) _fold.Effect!.Apply(_fold);
+            else _effect.CurrentTechnique.Passes[0].Apply();
             _effectApplied = true;
         }
         _device.Textures[0] = _texture;

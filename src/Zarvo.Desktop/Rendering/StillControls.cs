@@ -55,6 +55,7 @@ public sealed class StillControls : IDisposable
         public bool Seen;
         public ControlLook[] Stack = new ControlLook[8];
         public int Count;
+        public DimFold Fold;
 
         public bool InUse => Steady >= SteadyFrames;
     }
@@ -80,9 +81,10 @@ public sealed class StillControls : IDisposable
     /// <summary>
     /// The patch over <paramref name="area"/> of the control at <paramref name="element"/>, with the
     /// looks of the controls drawn there from it up: kept if they are those of the last frame,
-    /// started again otherwise.
+    /// started again otherwise. A picture drawn with a dim folded in (<paramref name="fold"/>) is
+    /// not kept for one without it, and the other way round.
     /// </summary>
-    internal void Keep(GameObject owner, XnaRect area, int element, ReadOnlySpan<ControlLook> stack)
+    internal void Keep(GameObject owner, XnaRect area, int element, ReadOnlySpan<ControlLook> stack, DimFold fold = default)
     {
         Patch? patch = null;
         foreach (var p in _patches)
@@ -106,7 +108,7 @@ public sealed class StillControls : IDisposable
         }
         patch.Seen = true;
         patch.Element = element;
-        if (Same(patch, stack))
+        if (Same(patch, stack) && patch.Fold == fold)
         {
             if (patch.Steady < SteadyFrames) patch.Steady++;
             return;
@@ -114,6 +116,7 @@ public sealed class StillControls : IDisposable
         if (patch.Stack.Length < stack.Length) patch.Stack = new ControlLook[Math.Max(stack.Length, patch.Stack.Length * 2)];
         stack.CopyTo(patch.Stack);
         patch.Count = stack.Length;
+        patch.Fold = fold;
         patch.Steady = 0;
         patch.Baked = false;
     }
@@ -138,6 +141,7 @@ public sealed class StillControls : IDisposable
             p.Baked = false;
             p.Steady = 0;
             p.Count = 0;
+            p.Fold = default;
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class StillItems
     private int _lastCount;
     private readonly ItemClips _lastClips = new();
     private XnaColor _lastBackground;
+    private DimFold _lastFold;
     private int _lastSame = -1;
     private int _kept;
 
@@ -28,13 +29,15 @@ public sealed class StillItems
     /// Compares this frame's items with the last frame's. Returns how many first items the
     /// picture holds (0: none, draw them all), or minus the number of first items to draw into
     /// it now (they have been the same for three frames).
+    /// A picture drawn with a dim folded in is of no use without it, nor with another.
     /// </summary>
-    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null)
+    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null, DimFold fold = default)
     {
-        var same = background == _lastBackground ? SameAsLast(items, clipTop, clipBottom, clips) : 0;
+        var same = background == _lastBackground && fold == _lastFold ? SameAsLast(items, clipTop, clipBottom, clips) : 0;
         if (_kept > same) _kept = 0;
         var steady = same == _lastSame;
         Remember(items, clipTop, clipBottom, background, clips);
+        _lastFold = fold;
         _lastSame = same;
         if (steady && same > _kept)
         {

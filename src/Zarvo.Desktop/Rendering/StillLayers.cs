@@ -21,6 +21,7 @@ public sealed class StillLayers : IDisposable
     private readonly SpriteBatch _copy;
     private readonly StillItems _items = new();
     private RenderTarget2D? _picture;
+    private XnaRect[] _pieces = new XnaRect[StillControls.MostOutside(16)];
 
     public StillLayers(GraphicsDevice device)
     {
@@ -29,8 +30,8 @@ public sealed class StillLayers : IDisposable
     }
 
     /// <inheritdoc cref="StillItems.Use"/>
-    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null) =>
-        _items.Use(items, clipTop, clipBottom, background, clips);
+    public int Use(ReadOnlySpan<DrawItem> items, int[] clipTop, int[] clipBottom, XnaColor background, ItemClips? clips = null, DimFold fold = default) =>
+        _items.Use(items, clipTop, clipBottom, background, clips, fold);
 
     /// <summary>Starts drawing into the picture, cleared to the background.</summary>
     public void BeginBaking(XnaColor background)
@@ -43,11 +44,16 @@ public sealed class StillLayers : IDisposable
     /// <summary>Goes back to the frame's target (null: the back buffer).</summary>
     public void EndBaking(RenderTarget2D? target) => _device.SetRenderTarget(target);
 
-    /// <summary>Copies the picture over the whole current target, texel for texel.</summary>
-    public void Show()
+    /// <summary>Copies the picture over the current target, texel for texel, but for <paramref name="hidden"/> (drawn over later).</summary>
+    public void Show(ReadOnlySpan<XnaRect> hidden = default)
     {
+        var screen = new XnaRect(0, 0, Width, Height);
+        var need = StillControls.MostOutside(hidden.Length);
+        if (_pieces.Length < need) _pieces = new XnaRect[Math.Max(need, _pieces.Length * 2)];
+        var n = hidden.IsEmpty ? 1 : StillControls.Outside(hidden, screen, _pieces);
+        if (hidden.IsEmpty) _pieces[0] = screen;
         _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _copy.Draw(_picture, new XnaRect(0, 0, Width, Height), XnaColor.White);
+        for (var i = 0; i < n; i++) _copy.Draw(_picture, _pieces[i], _pieces[i], XnaColor.White);
         _copy.End();
     }
 

@@ -32,15 +32,26 @@ public sealed class UiRenderer : IDisposable
     private XnaRect[] _rects = new XnaRect[StillControls.MostOutside(16)];
     private readonly ConditionalWeakTable<Sprite, Task<OpaqueCore>> _coreOf = new();
     private bool _ready;
+    private int _holeCount;
+    private FoldEffect? _foldEffect;
+    private bool _foldTried;
+    private readonly ConditionalWeakTable<Sprite, StrongBox<XnaColor?>> _uniformOf = new();
+    private int _dim = -1;
+    private int _card = -1;
+    private readonly ConditionalWeakTable<Sprite, StrongBox<(Vector4 Top, Vector4 Bottom)?>> _middleOf = new();
+    private DimFold _fold;
+    private bool _batchFolded;
 
     private static readonly XnaRect ScreenRect = new(0, 0, (int)Platform.Camera.ScreenWidth, (int)Platform.Camera.ScreenHeight);
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     /// <param name="keepStill">keep pictures of controls that stay the same (see <see cref="StillControls"/>)</param>
-    public UiRenderer(SpriteBatch batch, TextureCache textures, FontLibrary fonts, bool keepStill = false)
+    /// <param name="foldDims">fold the dim of the topmost pop-up into what lies beneath it (see <see cref="FoldEffect"/>) rather than draw it over the whole screen</param>
+    public UiRenderer(SpriteBatch batch, TextureCache textures, FontLibrary fonts, bool keepStill = false, bool foldDims = false)
     {
         _batch = batch;
         if (keepStill) _still = new StillControls(batch.GraphicsDevice);
+        if (foldDims) _foldEffect = FoldEffect.TryCreate(batch.GraphicsDevice);
         _textures = textures;
         _fonts = fonts;
         _focusRing = MakeFocusRing();
@@ -73,6 +84,10 @@ public sealed class UiRenderer : IDisposable
     public int PrepareAndFindCover(Engine engine, RenderTarget2D? target = null)
     {
         _ready = false;
+        _holeCount = 0;
+        _dim = -1;
+        _card = -1;
+        _fold = default;
         var ui = engine.Services.Get<UiSystem>();
         if (ui is null) return -1;
         ui.Refresh();
@@ -87,10 +102,176 @@ public sealed class UiRenderer : IDisposable
         {
             if (Covers(elements[i])) { cover = i; break; }
         }
+        if (_foldEffect is not null) FindDim(elements, Math.Max(0, cover), target);
         if (_still is not null) FindPatches(elements, Math.Max(0, cover), target);
         _ready = _still is not null;
+        _holeCount = _ready ? Holes() : 0;
         return cover;
     }
+
+    /// <summary>
+    /// The dim folded into everything drawn beneath it this frame (the world, the background and
+    /// the controls under it; known once <see cref="PrepareAndFindCover"/> ran), or none.
+    /// </summary>
+    public DimFold Fold => _fold;
+
+    /// <summary>
+    /// The topmost control from <paramref name="first"/> up that lays one colour over the whole
+    /// screen (a pop-up's dim): it becomes the frame's fold and is not drawn as a quad.
+    /// </summary>
+    private void FindDim(IReadOnlyList<UiElement> elements, int first, RenderTarget2D? target)
+    {
+        for (var i = elements.Count - 1; i >= first; i--)
+        {
+            if (UniformOver(elements[i]) is not { } color) continue;
+            if (!FoldWorks(target)) return;
+            var tint = WorldRenderer.ToXna(elements[i].ImageColor);
+            // The sprite shader's colour, texel times tint, as the blend takes it.
+            var alpha = color.A / 255f * (tint.A / 255f);
+            if (alpha <= 0f || alpha >= 1f) return;
+            _dim = i;
+            _fold = new DimFold(_foldEffect!, 1f - alpha, new Vector3(
+                color.R / 255f * (tint.R / 255f), color.G / 255f * (tint.G / 255f), color.B / 255f * (tint.B / 255f)));
+            FindCard(elements);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Whether the fold's shaders build on this machine's GL, found by drawing with them once, off
+    /// screen, the first time a dim is to be folded (then back to <paramref name="target"/>). If
+    /// they do not, dims are drawn as quads from then on.
+    /// </summary>
+    private bool FoldWorks(RenderTarget2D? target)
+    {
+        if (_foldTried) return _foldEffect is not null;
+        _foldTried = true;
+        var device = _batch.GraphicsDevice;
+        try
+        {
+            using var probe = new RenderTarget2D(device, 1, 1);
+            device.SetRenderTarget(probe);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, _foldEffect!.With(default));
+            _batch.Draw(_textures.White, new XnaRect(0, 0, 1, 1), XnaColor.White);
+            _batch.End();
+        }
+        catch (InvalidOperationException)
+        {
+            _foldEffect!.Dispose();
+            _foldEffect = null;
+        }
+        finally
+        {
+            device.SetRenderTarget(target);
+        }
+        return _foldEffect is not null;
+    }
+
+    /// <summary>
+    /// A translucent nine-sliced card drawn straight over the folded dim, whose middle is one
+    /// colour across and runs evenly from top to bottom: its middle is folded in too.
+    /// </summary>
+    private void FindCard(IReadOnlyList<UiElement> elements)
+    {
+        var i = _dim + 1;
+        while (i < elements.Count && (elements[i].Tucked || !DrawsAnything(elements[i], i))) i++;
+        if (i >= elements.Count) return;
+        var e = elements[i];
+        if (e.Image is not { } image || image.fillAmount < 1f || image.preserveAspect || e.ImageSprite is not { } sprite || sprite.Border == Vector4.Zero) return;
+        var b = sprite.Border;
+        if (b.X != MathF.Floor(b.X) || b.Y != MathF.Floor(b.Y) || b.Z != MathF.Floor(b.Z) || b.W != MathF.Floor(b.W)) return;
+        Slices(sprite, e.Rect.TopDown(), out var sx, out var sy, out var dx, out var dy);
+        // The middle's edges on whole pixels: the shader's box then holds the very pixels the middle would fill.
+        if (sx[2] <= sx[1] || sy[2] <= sy[1] || dx[2] <= dx[1] || dy[2] <= dy[1]) return;
+        if (dx[1] != MathF.Floor(dx[1]) || dx[2] != MathF.Floor(dx[2]) || dy[1] != MathF.Floor(dy[1]) || dy[2] != MathF.Floor(dy[2])) return;
+        if (_middleOf.GetValue(sprite, MiddleOf).Value is not { } middle) return;
+        var tint = Unit(WorldRenderer.ToXna(e.ImageColor));
+        var top = middle.Top * tint;
+        var bottom = middle.Bottom * tint;
+        if (top.W >= 1f && bottom.W >= 1f) return;
+        _card = i;
+        _fold = new DimFold(_fold, new Vector4(dx[1], dy[1], dx[2], dy[2]), _fold.Under(top), _fold.Under(bottom));
+    }
+
+    private static Vector4 Unit(XnaColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    /// <summary>
+    /// The premultiplied colours a nine-sliced picture's middle is sampled with at its top and
+    /// bottom edges, when it is one colour across (with the texels filtering reads beside it) and
+    /// runs down evenly, each row within a level and a half of the straight line between.
+    /// </summary>
+    private static readonly ConditionalWeakTable<Sprite, StrongBox<(Vector4 Top, Vector4 Bottom)?>>.CreateValueCallback MiddleOf = sprite =>
+    {
+        var none = new StrongBox<(Vector4, Vector4)?>(null);
+        var b = sprite.Border;
+        int w = sprite.Width, h = sprite.Height;
+        int x0 = (int)b.X, y0 = (int)b.Y, x1 = w - (int)b.Z, y1 = h - (int)b.W;
+        if (x1 <= x0 || y1 <= y0) return none;
+        var px = sprite.Pixels;
+        Vector4 Texel(int x, int y)
+        {
+            var o = (Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)) * 4;
+            return Unit(XnaColor.FromNonPremultiplied(px[o], px[o + 1], px[o + 2], px[o + 3]));
+        }
+        for (var y = y0 - 1; y <= y1; y++)
+        {
+            var first = Texel(x0 - 1, y);
+            for (var x = x0; x <= x1; x++)
+            {
+                if (Texel(x, y) != first) return none;
+            }
+        }
+        var top = (Texel(x0, y0 - 1) + Texel(x0, y0)) * 0.5f;
+        var bottom = (Texel(x0, y1 - 1) + Texel(x0, y1)) * 0.5f;
+        for (var y = y0 - 1; y <= y1; y++)
+        {
+            var line = Vector4.Lerp(top, bottom, (y + 0.5f - y0) / (y1 - y0));
+            var off = Vector4.Abs(Texel(x0, y) - line);
+            if (MathF.Max(MathF.Max(off.X, off.Y), MathF.Max(off.Z, off.W)) > 1.5f / 255f) return none;
+        }
+        return new StrongBox<(Vector4, Vector4)?>((top, bottom));
+    };
+
+    /// <summary>The premultiplied colour a control's image lays over the whole screen, when it is one colour everywhere.</summary>
+    private XnaColor? UniformOver(in UiElement e)
+    {
+        if (e.Tucked || e.Image is not { } image || image.fillAmount < 1f || image.preserveAspect || e.ImageColor.a <= 0f) return null;
+        var r = e.Rect.TopDown();
+        var d = ToRect(r);
+        if (d.X > 0 || d.Y > 0 || d.Right < ScreenRect.Right || d.Bottom < ScreenRect.Bottom) return null;
+        var sprite = e.ImageSprite;
+        if (sprite is null) return XnaColor.White;
+        return _uniformOf.GetValue(sprite, UniformColor).Value;
+    }
+
+    private static readonly ConditionalWeakTable<Sprite, StrongBox<XnaColor?>>.CreateValueCallback UniformColor = sprite =>
+    {
+        var px = sprite.Pixels;
+        if (px.Length < 4) return new StrongBox<XnaColor?>(null);
+        for (var i = 4; i < px.Length; i += 4)
+        {
+            if (px[i] != px[0] || px[i + 1] != px[1] || px[i + 2] != px[2] || px[i + 3] != px[3]) return new StrongBox<XnaColor?>(null);
+        }
+        // As the texture holds it.
+        return new StrongBox<XnaColor?>(XnaColor.FromNonPremultiplied(px[0], px[1], px[2], px[3]));
+    };
+
+    /// <summary>Starts a batch of controls, drawn with the frame's fold when <paramref name="folded"/>.</summary>
+    private void Begin(RasterizerState rasterizer, bool folded)
+    {
+        _batchFolded = folded;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer,
+            folded ? _fold.Effect!.With(_fold) : null);
+    }
+
+    /// <summary>Whether the control at <paramref name="index"/> lies beneath the folded dim.</summary>
+    private bool Beneath(int index) => index < _dim;
+
+    /// <summary>
+    /// The parts of the screen this frame's kept control pictures fill opaquely (known once
+    /// <see cref="PrepareAndFindCover"/> ran): nothing drawn beneath them there shows.
+    /// </summary>
+    public ReadOnlySpan<XnaRect> KeptAreas => _holes.AsSpan(0, _holeCount);
 
     private bool Covers(in UiElement e)
     {
@@ -108,7 +289,7 @@ public sealed class UiRenderer : IDisposable
         if (ui is null) return;
         var elements = ui.Elements;
         if (elements.Count == 0) return;
-        var holes = _ready ? Holes() : 0;
+        var holes = _holeCount;
         if (holes > 0)
         {
             // The kept pictures first: nothing drawn before or after them shows through.
@@ -117,26 +298,32 @@ public sealed class UiRenderer : IDisposable
             for (var h = 0; h < holes; h++) _batch.Draw(picture, _holes[h], _holes[h], XnaColor.White);
             _batch.End();
         }
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Begin(RasterizerState.CullNone, Beneath(Math.Max(0, first)));
         for (var i = Math.Max(0, first); i < elements.Count; i++)
         {
             var e = elements[i];
             if (e.Tucked) continue;
-            if (holes == 0 || !DrawsAnything(e) || !ClipsAround(e, i, holes)) DrawControl(e);
+            if (_batchFolded != Beneath(i))
+            {
+                _batch.End();
+                Begin(RasterizerState.CullNone, Beneath(i));
+            }
+            if (holes == 0 || !DrawsAnything(e, i) || !ClipsAround(e, i, holes)) DrawControl(e, i);
         }
         _batch.End();
     }
 
-    /// <summary>Whether a control draws anything at all (a bare group or a clear image does not): such ones need no pieces.</summary>
-    private static bool DrawsAnything(in UiElement e) =>
-        (e.Image is { fillAmount: > 0f } && e.ImageColor.a > 0f)
+    /// <summary>Whether a control draws anything at all (a bare group, a clear image or the folded dim does not): such ones need no pieces.</summary>
+    private bool DrawsAnything(in UiElement e, int index) =>
+        (e.Image is { fillAmount: > 0f } && e.ImageColor.a > 0f && index != _dim)
         || (e.Text is { } t && t.color.a > 0f && !string.IsNullOrEmpty(t.text))
         || e.Control is InputField { CaretVisible: true } or { HasFocus: true, interactable: true };
 
-    private void DrawControl(in UiElement e)
+    /// <summary>Draws the control at <paramref name="index"/>; the folded dim's image is not drawn, it is in what lies beneath.</summary>
+    private void DrawControl(in UiElement e, int index)
     {
         var rect = e.Rect.TopDown();
-        if (e.Image is { } image) DrawImage(e, image, rect);
+        if (e.Image is { } image && index != _dim) DrawImage(e, image, rect, index == _card);
         if (e.Text is { } text) DrawText(text, rect);
         if (e.Control is InputField { CaretVisible: true } field) DrawCaret(field);
         if (e.Control is { HasFocus: true, interactable: true }) DrawFocus(rect);
@@ -168,12 +355,12 @@ public sealed class UiRenderer : IDisposable
         {
             if (!rects[r].Intersects(bounds)) continue;
             device.ScissorRectangle = rects[r];
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
-            DrawControl(e);
+            Begin(Scissored, Beneath(index));
+            DrawControl(e, index);
             _batch.End();
         }
         Unclip(device);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Begin(RasterizerState.CullNone, Beneath(index));
         return true;
     }
 
@@ -253,7 +440,7 @@ public sealed class UiRenderer : IDisposable
             {
                 if (!elements[j].Tucked && _bounds[j].Intersects(core)) stack[n++] = ControlLook.Of(elements[j]);
             }
-            still.Keep(elements[i].Object, core, i, stack[..n]);
+            still.Keep(elements[i].Object, core, i, stack[..n], Beneath(i) ? _fold : default);
         }
         still.EndFrame();
         var baking = false;
@@ -273,11 +460,17 @@ public sealed class UiRenderer : IDisposable
     private void Bake(IReadOnlyList<UiElement> elements, StillControls.Patch p)
     {
         _batch.GraphicsDevice.ScissorRectangle = p.Area;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        Begin(Scissored, Beneath(p.Element));
         for (var j = p.Element; j < elements.Count; j++)
         {
             var e = elements[j];
-            if (!e.Tucked && _bounds[j].Intersects(p.Area)) DrawControl(e);
+            if (e.Tucked || !_bounds[j].Intersects(p.Area)) continue;
+            if (_batchFolded != Beneath(j))
+            {
+                _batch.End();
+                Begin(Scissored, Beneath(j));
+            }
+            DrawControl(e, j);
         }
         _batch.End();
         Unclip(_batch.GraphicsDevice);
@@ -415,7 +608,8 @@ public sealed class UiRenderer : IDisposable
         return false;
     }
 
-    private void DrawImage(in UiElement e, Image image, UiRect rect)
+    /// <param name="noMiddle">leave out a nine-sliced picture's middle (folded into what lies beneath)</param>
+    private void DrawImage(in UiElement e, Image image, UiRect rect, bool noMiddle = false)
     {
         var color = e.ImageColor;
         if (color.a <= 0) return;
@@ -435,7 +629,7 @@ public sealed class UiRenderer : IDisposable
             _batch.Draw(texture, ToRect(rect with { width = rect.width * image.fillAmount }), src, tint);
             return;
         }
-        if (sprite.Border != Vector4.Zero) DrawSliced(texture, sprite, rect, tint);
+        if (sprite.Border != Vector4.Zero) DrawSliced(texture, sprite, rect, tint, noMiddle);
         else _batch.Draw(texture, ToRect(rect), tint);
     }
 
@@ -478,7 +672,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Nine pieces: corners keep their size, edges stretch one way, the middle both.</summary>
-    private void DrawSliced(Texture2D texture, Sprite sprite, UiRect rect, XnaColor tint)
+    private void DrawSliced(Texture2D texture, Sprite sprite, UiRect rect, XnaColor tint, bool noMiddle = false)
     {
         Slices(sprite, rect, out var srcX, out var srcY, out var dstX, out var dstY);
         for (var row = 0; row < 3; row++)
@@ -489,7 +683,7 @@ public sealed class UiRenderer : IDisposable
                 var sh = srcY[row + 1] - srcY[row];
                 var dw = dstX[col + 1] - dstX[col];
                 var dh = dstY[row + 1] - dstY[row];
-                if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
+                if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0 || (noMiddle && row == 1 && col == 1)) continue;
                 var src = new XnaRect((int)srcX[col], (int)srcY[row], (int)sw, (int)sh);
                 _batch.Draw(texture, new Microsoft.Xna.Framework.Vector2(dstX[col], dstY[row]), src, tint, 0f, XnaVector2.Zero,
                     new XnaVector2(dw / sw, dh / sh), SpriteEffects.None, 0f);
@@ -558,7 +752,11 @@ public sealed class UiRenderer : IDisposable
         DrawSliced(_textures.Get(_focusRing), _focusRing, ring, XnaColor.White);
     }
 
-    public void Dispose() => _still?.Dispose();
+    public void Dispose()
+    {
+        _still?.Dispose();
+        _foldEffect?.Dispose();
+    }
 
     private static XnaRect ToRect(UiRect r) =>
         new((int)MathF.Round(r.x), (int)MathF.Round(r.y), (int)MathF.Round(r.width), (int)MathF.Round(r.height));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Zarvo.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Zarvo.Desktop.Rendering;
 
@@ -22,10 +23,16 @@ public sealed class WorldRenderer : IDisposable
     private int[] _clipTop = new int[256];
     private int[] _clipBottom = new int[256];
     private readonly ItemClips _clips = new();
+    // The same, cut round the kept pictures of controls too; null when there are none to cut round.
+    private readonly ItemClips _aroundKept = new();
+    private ItemClips? _live;
     private readonly Vector4[] _opaqueCells = new Vector4[256];
     private readonly PixelRect[] _cellClips = new PixelRect[512];
 
     private StillLayers? _still;
+    private PixelRect[] _backgroundClips = new PixelRect[16];
+    private int _backgroundClipCount;
+    private XnaColor _background;
 
     public WorldRenderer(GraphicsDevice device, TextureCache textures)
     {
@@ -77,36 +84,60 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>
     /// Draws the world into the current target, <paramref name="target"/> (null for the back
     /// buffer), which is of the logical screen's size and already cleared to <paramref name="background"/>.
+    /// Nothing is drawn inside <paramref name="hidden"/>: opaque pictures drawn over the world later fill it.
+    /// With <paramref name="fold"/>, everything comes out under that dim, the background too (the
+    /// target is cleared to it with the dim over it; where a card's middle is folded in as well,
+    /// what no opaque item covers there is filled with the background through the fold).
     /// </summary>
-    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default)
+    public void Draw(Engine engine, RenderTarget2D? target = null, XnaColor background = default, ReadOnlySpan<XnaRect> hidden = default, DimFold fold = default)
     {
+        _batch.Fold = fold;
+        _background = background;
         _queue.Build(engine);
         var items = _queue.Items;
         // New pictures are uploaded before drawing starts, never in the middle of a batch.
         for (var i = 0; i < items.Length; i++) _textures.Prepare(items[i].Sprite);
         _textures.UploadPending();
-        FindCoveredRows(items);
-        var first = _still?.Use(items, _clipTop, _clipBottom, background, _clips) ?? 0;
+        // The kept picture holds its items whole, whatever controls come and go over it.
+        _live = null;
+        FindCoveredRows(items, _still is null ? hidden : default, _clips);
+        var first = _still?.Use(items, _clipTop, _clipBottom, background, _clips, fold) ?? 0;
         if (first < 0)
         {
             // The unchanged first items are worth keeping as a picture: draw them into it once.
             var keep = -first;
-            _still!.BeginBaking(background);
+            _still!.BeginBaking(fold.Over(background));
             DrawItems(items, 0, keep);
             _still.EndBaking(target);
             first = keep;
         }
-        if (first > 0) _still!.Show();
+        if (_still is not null && !hidden.IsEmpty)
+        {
+            FindCoveredRows(items, hidden, _aroundKept);
+            _live = _aroundKept;
+        }
+        if (first > 0) _still!.Show(hidden);
         DrawItems(items, first, items.Length);
     }
 
     private void DrawItems(ReadOnlySpan<DrawItem> items, int from, int to)
     {
         _batch.Begin();
+        if (from == 0 && _batch.Fold.HasBox)
+        {
+            var screen = new Matrix3x2(Platform.Camera.ScreenWidth, 0, 0, Platform.Camera.ScreenHeight, 0, 0);
+            foreach (var clip in _backgroundClips.AsSpan(0, _backgroundClipCount))
+            {
+                _batch.Clip(clip.Left, clip.Top, clip.Right, clip.Bottom);
+                _batch.Draw(_textures.White, false, screen, new Vector4(0, 0, 1, 1), _background);
+            }
+        }
         for (var i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
             var clips = _clips.Of(i);
+            if (clips.Length == 0) continue;
+            if (_live is not null) clips = _live.Of(i);
             if (clips.Length == 0) continue;
             if (item.Kind != DrawKind.Quad)
             {
@@ -125,7 +156,7 @@ public sealed class WorldRenderer : IDisposable
                 if (!Reaches(place, clip)) continue;
                 _batch.Clip(clip.Left, clip.Top, clip.Right, clip.Bottom);
                 if (coverage is { Cells: not null, UsedFraction: < SparseEnough } && SplitsExactly(place))
-                    DrawUsedCells(_batch, texture, coverage, place, uv, color);
+                    DrawUsedCells(_batch, texture, coverage, place, uv, color, clip);
                 else if (coverage is not { Cells: not null, UsedFraction: < 1 } || SplitsExactly(place)
                     || !DrawInUsedCellClips(texture, coverage, place, uv, color, clip))
                     _batch.Draw(texture, item.Wrap, place, uv, color);
@@ -155,7 +186,7 @@ public sealed class WorldRenderer : IDisposable
     /// For each item, back to front, the parts of the screen left uncovered by the opaque parts of
     /// the items drawn after it: it is drawn only there, or not at all.
     /// </summary>
-    private void FindCoveredRows(ReadOnlySpan<DrawItem> items)
+    private void FindCoveredRows(ReadOnlySpan<DrawItem> items, ReadOnlySpan<XnaRect> hidden, ItemClips clipsOf)
     {
         if (_clipTop.Length < items.Length)
         {
@@ -163,7 +194,9 @@ public sealed class WorldRenderer : IDisposable
             _clipBottom = new int[_clipTop.Length];
         }
         _covered.Clear();
-        _clips.Clear(items.Length);
+        // What is hidden in the end hides every item.
+        foreach (var r in hidden) _covered.AddInside(r.Left, r.Top, r.Right, r.Bottom);
+        clipsOf.Clear(items.Length);
         var version = -1;
         var wasLarge = false;
         for (var i = items.Length - 1; i >= 0; i--)
@@ -175,10 +208,10 @@ public sealed class WorldRenderer : IDisposable
             // rows hidden across the whole screen (a draw per piece would cost more than it saves).
             var large = item.Kind == DrawKind.Quad && Large(item.Transform);
             var now = large ? _covered.PixelVersion : _covered.Version;
-            if (now == version && large == wasLarge) _clips.Share(i, i + 1);
+            if (now == version && large == wasLarge) clipsOf.Share(i, i + 1);
             else
             {
-                _clips.Set(i, large ? _covered.Clips() : _covered.RowClips());
+                clipsOf.Set(i, large ? _covered.Clips() : _covered.RowClips());
                 version = now;
                 wasLarge = large;
             }
@@ -200,6 +233,11 @@ public sealed class WorldRenderer : IDisposable
                 }
             }
         }
+        // Where the background itself shows.
+        var bare = _covered.Clips();
+        if (_backgroundClips.Length < bare.Length) _backgroundClips = new PixelRect[Math.Max(bare.Length, _backgroundClips.Length * 2)];
+        bare.CopyTo(_backgroundClips);
+        _backgroundClipCount = bare.Length;
     }
 
     // A sixteenth of the screen: pictures that big or bigger are cut round what hides them.
@@ -305,9 +343,10 @@ public sealed class WorldRenderer : IDisposable
         place.M12 == 0 && place.M21 == 0 && MathF.Abs(place.M31) < 4096 && MathF.Abs(place.M32) < 4096
         && MathF.Abs(place.M11) < 4096 && MathF.Abs(place.M22) < 4096;
 
-    internal static void DrawUsedCells(QuadBatch batch, Texture2D texture, Coverage c, in Matrix3x2 place, Vector4 uv, XnaColor color)
+    /// <remarks>Only the pieces that reach <paramref name="within"/> are drawn: the picture may be drawn in many rectangles.</remarks>
+    internal static void DrawUsedCells(QuadBatch batch, Texture2D texture, Coverage c, in Matrix3x2 place, Vector4 uv, XnaColor color, PixelRect within)
     {
-        var sink = new BatchPieces(batch, texture, QuadBatch.SamplerFor(true, uv), color);
+        var sink = new BatchPieces(batch, texture, QuadBatch.SamplerFor(true, uv), color, within);
         UsedCellPieces(ref sink, c, texture.Width, texture.Height, place, uv);
     }
 
@@ -317,9 +356,15 @@ public sealed class WorldRenderer : IDisposable
         void Add(Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv);
     }
 
-    private readonly struct BatchPieces(QuadBatch batch, Texture2D texture, SamplerState sampler, XnaColor color) : IPieces
+    private readonly struct BatchPieces(QuadBatch batch, Texture2D texture, SamplerState sampler, XnaColor color, PixelRect within) : IPieces
     {
-        public void Add(Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv) => batch.Draw(texture, sampler, tl, tr, bl, br, uv, color, color);
+        public void Add(Vector2 tl, Vector2 tr, Vector2 bl, Vector2 br, Vector4 uv)
+        {
+            if (MathF.Max(MathF.Max(tl.X, tr.X), MathF.Max(bl.X, br.X)) <= within.Left || MathF.Min(MathF.Min(tl.X, tr.X), MathF.Min(bl.X, br.X)) >= within.Right
+                || MathF.Max(MathF.Max(tl.Y, tr.Y), MathF.Max(bl.Y, br.Y)) <= within.Top || MathF.Min(MathF.Min(tl.Y, tr.Y), MathF.Min(bl.Y, br.Y)) >= within.Bottom)
+                return;
+            batch.Draw(texture, sampler, tl, tr, bl, br, uv, color, color);
+        }
     }
 
     internal static void UsedCellPieces<T>(ref T pieces, Coverage c, int width, int height, in Matrix3x2 place, Vector4 uv) where T : struct, IPieces

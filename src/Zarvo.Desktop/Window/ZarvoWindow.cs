@@ -122,7 +122,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // against: what is kept as a picture must come out the same.
         var keep = Environment.GetEnvironmentVariable("ZARVO_KEEP_PICTURES") != "0";
         _world = new WorldRenderer(device, _textures) { KeepStillLayers = keep };
-        _ui = new UiRenderer(_batch, _textures, _fonts, keepStill: keep);
+        // ZARVO_FOLD_DIMS=0 draws a pop-up's dim as a quad over the whole screen, to compare against.
+        _ui = new UiRenderer(_batch, _textures, _fonts, keepStill: keep, foldDims: Environment.GetEnvironmentVariable("ZARVO_FOLD_DIMS") != "0");
         _overlay = new DebugOverlay(_batch, _textures, _fonts);
         Window.Title = Title;
         // The icon is drawn on another core and given to the window once ready: the first frame does not wait for it.
@@ -302,8 +303,10 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
         // menu) leave nothing of the world or of the controls beneath them to draw. The pictures
         // of still controls are drawn here too, before the frame is cleared.
         var cover = _ui!.PrepareAndFindCover(Engine, target);
-        GraphicsDevice.Clear(background);
-        if (cover < 0) _world!.Draw(Engine, target, background);
+        // A pop-up's dim is folded into all beneath it, the background too.
+        var fold = _ui.Fold;
+        GraphicsDevice.Clear(fold.Over(background));
+        if (cover < 0) _world!.Draw(Engine, target, background, _ui.KeptAreas, fold);
         else _world!.Skip();
         _ui.Draw(Engine, cover < 0 ? 0 : cover);
         _overlay!.Draw(Engine, _world.Queue, _world.Batch.DrawCalls);

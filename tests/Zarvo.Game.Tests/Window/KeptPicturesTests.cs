@@ -41,8 +41,8 @@ public sealed class KeptPicturesTests
         {
             var input = Path.Combine(dir, "input.txt");
             File.WriteAllText(input, script);
-            var kept = Shot(dir, "kept", null, scene, input, frames);
-            var afresh = Shot(dir, "afresh", "0", scene, input, frames);
+            var kept = Shot(dir, "kept", "ZARVO_KEEP_PICTURES", null, scene, input, frames);
+            var afresh = Shot(dir, "afresh", "ZARVO_KEEP_PICTURES", "0", scene, input, frames);
             Assert.Equal(afresh.Length, kept.Length);
             var differ = 0;
             var first = -1;
@@ -60,7 +60,8 @@ public sealed class KeptPicturesTests
         }
     }
 
-    private static byte[] Shot(string dir, string name, string? keep, string scene, string input, int frames)
+    /// <summary>The RGBA pixels of the last frame of a window run, with <paramref name="variable"/> set to <paramref name="value"/> (null: unset).</summary>
+    internal static byte[] Shot(string dir, string name, string variable, string? value, string scene, string input, int frames)
     {
         var data = Path.Combine(dir, "data-" + name);
         var shot = Path.Combine(dir, name + ".png");
@@ -71,8 +72,9 @@ public sealed class KeptPicturesTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             start.Environment["SDL_VIDEODRIVER"] = "offscreen";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
-        if (keep is null) start.Environment.Remove("ZARVO_KEEP_PICTURES");
-        else start.Environment["ZARVO_KEEP_PICTURES"] = keep;
+        start.Environment.Remove("ZARVO_KEEP_PICTURES");
+        start.Environment.Remove("ZARVO_FOLD_DIMS");
+        if (value is not null) start.Environment[variable] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

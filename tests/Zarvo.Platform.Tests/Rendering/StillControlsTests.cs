@@ -125,4 +125,33 @@ public class StillControlsTests
         Assert.DoesNotContain(still.Patches, p => p.Owner is not null);
         Assert.False(Frame(looks).InUse);
     }
+
+    [Fact]
+    public void APatchDrawnWithADimFoldedInIsDrawnAgainWhenTheFoldComesOrGoes()
+    {
+        var still = new StillControls(null!);
+        var engine = new Engine();
+        var button = engine.CreateObject("Button");
+        var area = new XnaRect(10, 10, 80, 20);
+        ControlLook[] looks = [Look(button, "PLAY")];
+        var dim = new DimFold(null!, 0.3f, new System.Numerics.Vector3(0.03f, 0.02f, 0.07f));
+        StillControls.Patch Frame(DimFold fold)
+        {
+            still.BeginFrame();
+            still.Keep(button, area, 3, looks, fold);
+            still.EndFrame();
+            return Assert.Single(still.Patches, p => p.Owner is not null);
+        }
+
+        foreach (var fold in new[] { default, dim, default })
+        {
+            var patch = Frame(fold);
+            Assert.False(patch.InUse);
+            for (var i = 1; i < StillControls.SteadyFrames; i++) Frame(fold);
+            patch = Frame(fold);
+            Assert.True(patch.InUse);
+            patch.Baked = true;
+            Assert.True(Frame(fold).Baked);
+        }
+    }
 }

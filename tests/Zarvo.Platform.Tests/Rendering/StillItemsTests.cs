@@ -56,6 +56,22 @@ public class StillItemsTests
     }
 
     [Fact]
+    public void ABackdropKeptWithADimFoldedInIsNotShownWithoutItNorTheOtherWayRound()
+    {
+        var still = new StillItems();
+        var dim = new DimFold(null!, 0.31f, new System.Numerics.Vector3(0.03f, 0.02f, 0.07f));
+        var fainter = new DimFold(null!, 0.5f, new System.Numerics.Vector3(0.03f, 0.02f, 0.07f));
+        var x = 100;
+        foreach (var fold in new[] { default, dim, fainter, default })
+        {
+            Assert.Equal(0, still.Use(Frame(x++), Top, Bottom, Night, fold: fold));
+            Assert.Equal(0, still.Use(Frame(x++), Top, Bottom, Night, fold: fold));
+            Assert.Equal(-2, still.Use(Frame(x++), Top, Bottom, Night, fold: fold));
+            Assert.Equal(2, still.Use(Frame(x++), Top, Bottom, Night, fold: fold));
+        }
+    }
+
+    [Fact]
     public void TheBackdropIsMadeAgainWhenTheRowsItIsDrawnInChangeWithinItsBounds()
     {
         var still = new StillItems();
