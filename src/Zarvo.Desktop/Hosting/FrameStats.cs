@@ -32,6 +32,14 @@ public sealed class FrameStats
 
     public const int SettledAfterFrames = 120;
 
+    /// <summary>In the window: how many frames were drawn, and the worst draw (from the draw's start to the picture handed to the screen) after the first, with its frame.</summary>
+    public long Draws { get; private set; }
+    public double WorstDrawAfterFirstMilliseconds { get; private set; }
+    public long WorstDrawAfterFirstFrame { get; private set; }
+    /// <summary>The worst draw after the first two seconds; 0 before.</summary>
+    public double WorstSettledDrawMilliseconds { get; private set; }
+    public long WorstSettledDrawFrame { get; private set; }
+
     /// <summary>In the window: when (in UTC) its first frame was shown on screen.</summary>
     public DateTime? FirstFrameOnScreenAt { get; set; }
 
@@ -69,6 +77,22 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>One drawn frame in the window: <paramref name="frame"/> is the engine frame it shows.</summary>
+    internal void AddDraw(long startTimestamp, long endTimestamp, long frame)
+    {
+        var ms = Stopwatch.GetElapsedTime(startTimestamp, endTimestamp).TotalMilliseconds;
+        if (++Draws > 1 && ms > WorstDrawAfterFirstMilliseconds)
+        {
+            WorstDrawAfterFirstMilliseconds = ms;
+            WorstDrawAfterFirstFrame = frame;
+        }
+        if (frame > SettledAfterFrames && ms > WorstSettledDrawMilliseconds)
+        {
+            WorstSettledDrawMilliseconds = ms;
+            WorstSettledDrawFrame = frame;
+        }
+    }
+
     private static string OnCpu(double ms) =>
         double.IsNaN(ms) ? "" : string.Create(CultureInfo.InvariantCulture, $" ({Math.Max(0, ms):0.000} ms of it on the CPU)");
 
@@ -85,6 +109,12 @@ public sealed class FrameStats
                 : "worst after the first frame: none (one frame)\n")
             + (Frames > SettledAfterFrames
                 ? string.Create(c, $"worst after the first two seconds: {WorstSettledMilliseconds:0.000} ms at frame {WorstSettledFrame}{OnCpu(WorstSettledCpuMilliseconds)}\n")
+                : "")
+            + (Draws > 1
+                ? string.Create(c, $"worst draw after the first frame: {WorstDrawAfterFirstMilliseconds:0.000} ms at frame {WorstDrawAfterFirstFrame}\n")
+                : "")
+            + (WorstSettledDrawFrame > 0
+                ? string.Create(c, $"worst draw after the first two seconds: {WorstSettledDrawMilliseconds:0.000} ms at frame {WorstSettledDrawFrame}\n")
                 : "")
             + string.Create(c, $"allocated: {BytesPerFrame:0.0} bytes/frame over all frames\n")
             + string.Create(c, $"steady state: {QuietBytesPerFrame:0.0} bytes/frame over {QuietFrames} quiet frames ")

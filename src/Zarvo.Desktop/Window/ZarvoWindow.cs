@@ -30,6 +30,8 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     private readonly FrameClock? _clock;
     private bool _waited;
     private readonly Stopwatch _frameTimer = new();
+    // When this frame's draw began, for --stats: a draw that stalls (a shader built, a picture uploaded) is a dropped frame too.
+    private long _drawStarted;
     private RenderTarget2D? _screen;
     private SpriteBatch? _batch;
     private TextureCache? _textures;
@@ -189,6 +191,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_driver is FrameDriver timed && _drawStarted != 0) timed.Stats.AddDraw(_drawStarted, Stopwatch.GetTimestamp(), timed.Stats.Frames);
         if (FirstFrameShownAt is null) FirstFrameOnScreen();
         if (_clock is null || _finished) return;
         _clock.WaitForFrame();
@@ -253,6 +256,7 @@ public sealed class ZarvoWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _drawStarted = Stopwatch.GetTimestamp();
         // SDL shows the window after the first update, before the first draw.
         _driver.WindowShown = true;
         // Not before the first frame is on screen: that one has to get there soonest.

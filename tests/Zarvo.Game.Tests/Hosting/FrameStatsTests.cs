@@ -32,6 +32,21 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void TheWindowsDrawsAreToldApartFromTheEngineFramesTheyShow()
+    {
+        var stats = new FrameStats();
+        Assert.DoesNotContain("draw", stats.Format(), StringComparison.Ordinal); // headless: no draws
+        static long Ms(double ms) => (long)(ms * Stopwatch.Frequency / 1000.0);
+        // The first draw (the start) is left out; frame numbers are the engine frames drawn.
+        foreach (var (frame, ms) in new[] { (1L, 80.0), (2, 4), (40, 25), (41, 3), (130, 12), (131, 2) })
+            stats.AddDraw(0, Ms(ms), frame);
+
+        var text = stats.Format();
+        Assert.Contains("worst draw after the first frame: 25.000 ms at frame 40\n", text);
+        Assert.Contains("worst draw after the first two seconds: 12.000 ms at frame 130\n", text);
+    }
+
+    [Fact]
     public void TheWorstFramesCarryTheProcessorTimeTheyUsedWhenItIsKnown()
     {
         var stats = new FrameStats();
