@@ -112,6 +112,8 @@ public sealed class TextureCache : IDisposable
 
     private Texture2D Upload(Sprite sprite, Prepared? ready)
     {
+        // Drawn while still being readied on another core: that work is waited for, not done twice.
+        if (_readying.Remove(sprite, out var readying)) ready ??= readying.GetAwaiter().GetResult();
         var prepared = ready ?? (Ahead.TryRemove(sprite, out var ahead) ? ahead : Ready(sprite));
         var texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
         texture.SetData(prepared.Texels);
@@ -142,9 +144,32 @@ public sealed class TextureCache : IDisposable
 
     private Partial? _partial;
 
+    // Pictures whose texels are being drawn and premultiplied on other cores, for their upload ahead:
+    // drawing a large picture takes longer than a frame, so the window's thread only copies them up.
+    private readonly Dictionary<Sprite, Task<Prepared?>> _readying = new();
+
+    /// <summary>Starts readying <paramref name="sprite"/>'s texels on another core for a later <see cref="UploadAhead"/>.</summary>
+    public void ReadyAhead(Sprite sprite)
+    {
+        if (sprite.DeviceTexture is not null || _partial?.Sprite == sprite || _readying.ContainsKey(sprite)) return;
+        _readying.Add(sprite, Task.Run(() => TryReady(sprite)));
+    }
+
+    /// <summary>Pictures readied or being readied ahead and not uploaded yet.</summary>
+    public int ReadyingAhead => _readying.Count;
+
+    /// <summary>Forgets what was readied ahead for pictures that <paramref name="stillWanted"/> no longer lists (unloaded, or drawn meanwhile).</summary>
+    public void ForgetReadiedExcept(List<Sprite> stillWanted)
+    {
+        if (_readying.Count == 0) return;
+        List<Sprite>? gone = null;
+        foreach (var sprite in _readying.Keys) if (!stillWanted.Contains(sprite)) (gone ??= new()).Add(sprite);
+        if (gone is not null) foreach (var sprite in gone) _readying.Remove(sprite);
+    }
+
     /// <summary>
     /// Makes <paramref name="sprite"/>'s texture ahead of its first draw, about <paramref name="texels"/>
-    /// at a time (a large one's pixels are readied on another core first): true once it has one. The sprite gets
+    /// at a time, once its pixels are readied on another core: true once it has one. The sprite gets
     /// the texture only whole; drawn before that, it is made at once as always. Call outside a batch.
     /// </summary>
     public bool UploadAhead(Sprite sprite, int texels)
@@ -155,8 +180,12 @@ public sealed class TextureCache : IDisposable
             return true;
         }
         if (_partial is not null && _partial.Sprite != sprite) DropPartial();
-        // A small picture is readied here and goes up at once; a large one is readied on another core meanwhile.
-        _partial ??= new Partial(sprite, sprite.Width * sprite.Height <= texels ? Task.FromResult(TryReady(sprite)) : Task.Run(() => TryReady(sprite)));
+        // The picture is readied on another core (started ahead when it could be) and goes up once ready.
+        if (_partial is null)
+        {
+            if (!_readying.Remove(sprite, out var readying)) readying = Task.Run(() => TryReady(sprite));
+            _partial = new Partial(sprite, readying);
+        }
         var partial = _partial;
         if (!partial.Ready.IsCompleted) return false;
         // A picture that cannot be readied is left for its first draw, which reports it.
@@ -188,6 +217,7 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         DropPartial();
+        _readying.Clear();
         foreach (var s in _owners) s.DeviceTexture = null;
         foreach (var t in _made) t.Dispose();
         _made.Clear();

@@ -23,6 +23,9 @@ public sealed class TexturesAhead
     /// <summary>Most pixels a frame copies to the GPU (a large picture goes up in bands over several frames).</summary>
     public int TexelsPerFrame { get; set; } = 128 * 1024;
 
+    /// <summary>How many of the next pictures are readied on other cores at once.</summary>
+    public int ReadyAheadCount { get; set; } = 6;
+
     /// <summary>Pictures still without a texture, as of the last asset load.</summary>
     public int Waiting => _waiting.Count - _next;
 
@@ -35,8 +38,11 @@ public sealed class TexturesAhead
             _waiting.Clear();
             _next = 0;
             foreach (var sprite in engine.Assets.Loaded<Sprite>()) if (sprite.DeviceTexture is null) _waiting.Add(sprite);
+            _textures.ForgetReadiedExcept(_waiting);
         }
         if (_next >= _waiting.Count) return;
+        // The next few are drawn on other cores while these go up.
+        for (var i = _next; i < _waiting.Count && i < _next + ReadyAheadCount; i++) _textures.ReadyAhead(_waiting[i]);
         var start = Stopwatch.GetTimestamp();
         var texels = TexelsPerFrame;
         while (_next < _waiting.Count && texels > 0)
