@@ -135,9 +135,8 @@ public sealed class WorldRenderer : IDisposable
         for (var i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
-            var clips = _clips.Of(i);
-            if (clips.Length == 0) continue;
-            if (_live is not null) clips = _live.Of(i);
+            // Cut round the kept control faces too, when there are any: never more than the plain clips.
+            var clips = (_live ?? _clips).Of(i);
             if (clips.Length == 0) continue;
             if (item.Kind != DrawKind.Quad)
             {
