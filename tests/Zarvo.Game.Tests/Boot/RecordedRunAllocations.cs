@@ -24,8 +24,10 @@ internal static class RecordedRunAllocations
     /// <summary>
     /// A frame that allocated once its scene had warmed up. An event frame made, removed or
     /// started something (objects, components, an ad's banner view, the replay of a run that has
-    /// reached its end) or wrote a log line: a copy of a template is new objects, and a line the
-    /// log keeps is a new text. Every other frame is a steady frame of play.
+    /// reached its end), wrote a log line, loaded an asset or ran a slice of a scene built ahead
+    /// (which lands on whichever frame the work is ready, later on a loaded machine): a copy of a
+    /// template is new objects, and a line the log keeps is a new text. Every other frame is a
+    /// steady frame of play, as the program's own --stats counts its quiet frames.
     /// </summary>
     public readonly record struct Frame(long Number, string Scene, long SceneFrame, long Bytes, bool Event, string Detail);
 
@@ -124,6 +126,8 @@ internal static class RecordedRunAllocations
                 var banners = Banners(engine);
                 var finished = keeper.Outcome.Finished;
                 var lines = engine.Log.LinesWritten;
+                // Work that runs when it is ready, not on a given frame: a scene built ahead in slices, an asset loaded.
+                var loads = engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone + engine.Scenes.AheadSlicesRun;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 player.ApplyFrame();
                 engine.Frame();
@@ -134,7 +138,8 @@ internal static class RecordedRunAllocations
                 if (bytes == 0) continue;
                 var madeSomething = made != engine.ObjectsCreated || removed != engine.ObjectsRemoved
                     || started != engine.ComponentsStarted + engine.ComponentsAdded || banners != Banners(engine)
-                    || finished != keeper.Outcome.Finished;
+                    || finished != keeper.Outcome.Finished
+                    || loads != engine.Assets.LoadCount + engine.Scenes.Prefetcher.WorkDone + engine.Scenes.AheadSlicesRun;
                 var logged = lines != engine.Log.LinesWritten;
                 figures.Allocating.Add(new Frame(engine.Time.FrameCount, engine.Scenes.ActiveSceneName, engine.Time.SceneFrame, bytes, madeSomething || logged,
                     Detail: (madeSomething ? "objects " : "") + (logged ? "log: " + engine.Log.Lines[^1] : "")));
